@@ -1,0 +1,14 @@
+namespace HoleTown.Engine;
+
+/// <summary>A short sound loaded from assets/sounds.</summary>
+public sealed class AudioClip : Object
+{
+    internal AudioClip(string name, string path)
+    {
+        this.name = name;
+        this.path = path;
+    }
+
+    /// <summary>The file, relative to assets/.</summary>
+    public string path { get; }
+}

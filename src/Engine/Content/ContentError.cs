@@ -1,0 +1,18 @@
+namespace HoleTown.Engine;
+
+/// <summary>A fault in a content file, with the place it was found.</summary>
+public sealed record ContentError(string File, int Line, int Column, string Message)
+{
+    public override string ToString() => $"{File}({Line},{Column}): error: {Message}";
+}
+
+/// <summary>One or more content errors; the message lists them one a line.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(IReadOnlyList<ContentError> errors)
+        : base(string.Join(Environment.NewLine, errors)) => Errors = errors;
+
+    public ContentException(ContentError error) : this(new[] { error }) { }
+
+    public IReadOnlyList<ContentError> Errors { get; }
+}

@@ -1,0 +1,267 @@
+using System.Reflection;
+using YamlDotNet.RepresentationModel;
+
+namespace HoleTown.Engine;
+
+/// <summary>An entry of the build scene list: the scene's name and the path the build list reports for it.</summary>
+public sealed record BuildEntry(string Name, string Path, string File);
+
+/// <summary>
+/// The content of the game under assets/: the build scene list, scenes, object templates (by resource path,
+/// "Prefabs/GameManager" = assets/prefabs/GameManager.yaml), data assets and sound clips. Templates and assets
+/// are loaded once and shared.
+/// </summary>
+internal sealed class ContentStore
+{
+    public const int FormatVersion = 1;
+    private readonly EngineContext _ctx;
+    private readonly Dictionary<string, Type?> _componentTypes = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Object> _assets = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _sceneTexts = new(StringComparer.Ordinal);
+    private List<BuildEntry>? _buildList;
+
+    public ContentStore(EngineContext ctx)
+    {
+        _ctx = ctx;
+        RegisterAssembly(typeof(ContentStore).Assembly);
+    }
+
+    public string AssetsPath => _ctx.App.AssetsPath;
+
+    public string BuildFilePath => Display(Path.Combine(AssetsPath, "build.yaml"));
+
+    public List<BuildEntry> BuildList => _buildList ??= LoadBuildList();
+
+    /// <summary>Makes the component types of an assembly known to content files by their class name.</summary>
+    public void RegisterAssembly(Assembly assembly)
+    {
+        foreach (var t in assembly.GetTypes())
+        {
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t) || t.IsGenericTypeDefinition) continue;
+            if (_componentTypes.TryGetValue(t.Name, out var existing) && existing != t) _componentTypes[t.Name] = null; // ambiguous
+            else _componentTypes[t.Name] = t;
+            _componentTypes[t.FullName!] = t;
+        }
+    }
+
+    /// <summary>Adds a scene that exists only in memory (tests); it joins the build list.</summary>
+    public void AddSceneText(string name, string yaml)
+    {
+        _sceneTexts[name] = yaml;
+        var list = BuildList;
+        list.RemoveAll(e => e.Name == name);
+        list.Add(new BuildEntry(name, ScenePathPrefix + name + ".yaml", $"memory/{name}.yaml"));
+    }
+
+    public string ScenePathPrefix { get; private set; } = "Assets/Scenes/";
+
+    public BuildEntry? FindBuildEntry(string name) => BuildList.Find(e => e.Name == name || e.Path == name);
+
+    public Type? FindComponentType(string name) => _componentTypes.GetValueOrDefault(name);
+
+    public bool IsAmbiguous(string name) => _componentTypes.TryGetValue(name, out var t) && t is null;
+
+    /// <summary>Builds a scene's objects outside the world; the scene registry brings them to life.</summary>
+    public List<GameObject> BuildSceneObjects(string name)
+    {
+        var entry = FindBuildEntry(name) ?? throw new ContentException(new ContentError(BuildFilePath, 1, 1, $"no scene named '{name}'"));
+        var (file, text) = ReadText(entry.File, _sceneTexts.GetValueOrDefault(entry.Name));
+        var reader = new SceneReader(this, file);
+        var roots = reader.ReadScene(text);
+        reader.ThrowIfErrors();
+        return roots;
+    }
+
+    /// <summary>An object template by resource path, or null when there is no such file.</summary>
+    public GameObject? LoadTemplate(string resourcePath)
+    {
+        if (_templates.TryGetValue(resourcePath, out var cached)) return cached;
+        var file = ResolveResource(resourcePath);
+        if (file is null) return null;
+        if (!_loadingTemplates.Add(resourcePath))
+            throw new ContentException(new ContentError(Display(file), 1, 1, $"template '{resourcePath}' contains itself"));
+        try
+        {
+            var (display, text) = ReadText(file, null);
+            var reader = new SceneReader(this, display);
+            var root = reader.ReadTemplate(text);
+            reader.ThrowIfErrors();
+            _templates[resourcePath] = root;
+            return root;
+        }
+        finally
+        {
+            _loadingTemplates.Remove(resourcePath);
+        }
+    }
+
+    /// <summary>A data asset or sound clip by its path under assets/ ("data/GameData.yaml", "sounds/pop.wav").</summary>
+    public Object LoadAsset(string assetPath, Type type)
+    {
+        if (_assets.TryGetValue(assetPath, out var cached))
+        {
+            if (!type.IsInstanceOfType(cached)) throw new InvalidDataException($"'{assetPath}' is a {cached.GetType().Name}, not a {type.Name}");
+            return cached;
+        }
+        var full = SafeCombine(assetPath) ?? throw new InvalidDataException($"'{assetPath}' is not a path inside assets/");
+        if (!File.Exists(full)) throw new FileNotFoundException($"no asset file '{assetPath}'");
+        Object asset;
+        if (type == typeof(AudioClip))
+            asset = new AudioClip(Path.GetFileNameWithoutExtension(full), assetPath);
+        else if (typeof(ScriptableObject).IsAssignableFrom(type))
+        {
+            var (display, text) = ReadText(full, null);
+            var reader = new SceneReader(this, display);
+            var so = reader.ReadDataAsset(text, type);
+            reader.ThrowIfErrors();
+            so.assetPath = assetPath;
+            asset = so;
+        }
+        else throw new InvalidDataException($"a field of type {type.Name} cannot hold an asset file");
+        _assets[assetPath] = asset;
+        return asset;
+    }
+
+    /// <summary>Every content error of every scene of the build list, every template and every data asset.</summary>
+    public List<ContentError> ValidateAll()
+    {
+        var errors = new List<ContentError>();
+        void Try(Action a)
+        {
+            try { a(); }
+            catch (ContentException e) { errors.AddRange(e.Errors); }
+        }
+        Try(() => _ = BuildList);
+        var prefabs = Path.Combine(AssetsPath, "prefabs");
+        if (Directory.Exists(prefabs))
+            foreach (var f in Directory.GetFiles(prefabs, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var rel = Path.GetRelativePath(AssetsPath, f).Replace('\\', '/');
+                var res = "Prefabs/" + rel["prefabs/".Length..^".yaml".Length];
+                Try(() => LoadTemplate(res));
+            }
+        var data = Path.Combine(AssetsPath, "data");
+        if (Directory.Exists(data))
+            foreach (var f in Directory.GetFiles(data, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                Try(() => ValidateDataFile(f));
+        foreach (var entry in BuildList.ToArray())
+            Try(() =>
+            {
+                foreach (var root in BuildSceneObjects(entry.Name)) _ctx.Destroyer.DestroyNow(root);
+            });
+        return errors.Distinct().ToList();
+    }
+
+    private void ValidateDataFile(string full)
+    {
+        var (display, text) = ReadText(full, null);
+        var reader = new SceneReader(this, display);
+        var typeName = reader.PeekDataType(text);
+        reader.ThrowIfErrors();
+        var type = AppDomain.CurrentDomain.GetAssemblies().SelectMany(SafeTypes)
+            .FirstOrDefault(t => t.Name == typeName && typeof(ScriptableObject).IsAssignableFrom(t));
+        if (type is null) throw new ContentException(new ContentError(display, 1, 1, $"no data asset type '{typeName}'"));
+        LoadAsset(Path.GetRelativePath(AssetsPath, full).Replace('\\', '/'), type);
+    }
+
+    private static IEnumerable<Type> SafeTypes(Assembly a)
+    {
+        try { return a.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>(); }
+    }
+
+    /// <summary>A path as a content author sees it: "assets/scenes/stage01.yaml".</summary>
+    public string Display(string full)
+    {
+        if (full.StartsWith("memory/", StringComparison.Ordinal)) return full;
+        var parent = Path.GetDirectoryName(Path.GetFullPath(AssetsPath)) ?? AssetsPath;
+        return Path.GetRelativePath(parent, full).Replace('\\', '/');
+    }
+
+    /// <summary>A path under assets/, or null when it would leave the folder.</summary>
+    public string? SafeCombine(string relative)
+    {
+        if (string.IsNullOrWhiteSpace(relative) || Path.IsPathRooted(relative)) return null;
+        var root = Path.GetFullPath(AssetsPath);
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        return full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private string? ResolveResource(string resourcePath)
+    {
+        var direct = SafeCombine(resourcePath + ".yaml");
+        if (direct is not null && File.Exists(direct)) return direct;
+        int slash = resourcePath.IndexOf('/');
+        if (slash > 0)
+        {
+            var lowered = SafeCombine(resourcePath[..slash].ToLowerInvariant() + resourcePath[slash..] + ".yaml");
+            if (lowered is not null && File.Exists(lowered)) return lowered;
+        }
+        return null;
+    }
+
+    private (string display, string text) ReadText(string file, string? inMemory)
+    {
+        if (inMemory is not null) return (file, inMemory);
+        var display = Display(file);
+        try { return (display, File.ReadAllText(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(new ContentError(display, 1, 1, $"cannot read the file: {e.Message}"));
+        }
+    }
+
+    private List<BuildEntry> LoadBuildList()
+    {
+        var full = Path.Combine(AssetsPath, "build.yaml");
+        var list = new List<BuildEntry>();
+        if (!File.Exists(full)) return list;
+        var (display, text) = ReadText(full, null);
+        var reader = new SceneReader(this, display);
+        var root = reader.ParseRoot(text);
+        if (root is not null)
+        {
+            foreach (var (key, value) in root.Children)
+            {
+                var k = ((YamlScalarNode)key).Value;
+                switch (k)
+                {
+                    case "format": reader.CheckFormat(value); break;
+                    case "pathPrefix": ScenePathPrefix = reader.Scalar(value) ?? ScenePathPrefix; break;
+                    case "scenes":
+                        if (value is not YamlSequenceNode seq) { reader.Error(value, "'scenes' must be a list of scene names"); break; }
+                        foreach (var item in seq)
+                        {
+                            var name = reader.Scalar(item);
+                            if (string.IsNullOrEmpty(name)) { reader.Error(item, "a scene name is expected"); continue; }
+                            var file = Path.Combine(AssetsPath, "scenes", name + ".yaml");
+                            if (!File.Exists(file)) reader.Error(item, $"the scene file {Display(file)} does not exist");
+                            list.Add(new BuildEntry(name, ScenePathPrefix + name + ".yaml", file));
+                        }
+                        break;
+                    default: reader.Error(key, $"build list has no key '{k}' (expected format, pathPrefix, scenes)"); break;
+                }
+            }
+        }
+        reader.ThrowIfErrors();
+        // the prefix may come after the list in the file
+        for (int i = 0; i < list.Count; i++) list[i] = list[i] with { Path = ScenePathPrefix + list[i].Name + ".yaml" };
+        return list;
+    }
+}
+
+/// <summary>Object templates by resource path.</summary>
+public static class Resources
+{
+    /// <summary>The template at this resource path ("Prefabs/GameManager"), or null when there is none.</summary>
+    public static GameObject? Load(string path) => EngineContext.Current.Content.LoadTemplate(path);
+
+    public static T? Load<T>(string path) where T : Object
+    {
+        if (typeof(GameObject) == typeof(T)) return Load(path) as T;
+        if (typeof(Component).IsAssignableFrom(typeof(T))) return Load(path)?.GetComponent<T>();
+        return EngineContext.Current.Content.LoadAsset(path, typeof(T)) as T;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Reflection;
+
+namespace HoleTown.Engine;
+
+/// <summary>One bound call of an event: a component of a scene object and the name of its method.</summary>
+[Serializable]
+public sealed class PersistentCall
+{
+    public Object? target;
+    public string methodName = "";
+    public string? argument;
+
+    private Delegate? _cached;
+    private object? _argumentValue;
+
+    internal void Invoke(object? eventArgument, bool hasEventArgument)
+    {
+        if (target is null || !target) return;
+        if (_cached is null) Resolve(hasEventArgument ? eventArgument?.GetType() : null);
+        switch (_cached)
+        {
+            case Action a: a(); break;
+            case Delegate d: d.DynamicInvoke(_argumentValue ?? eventArgument); break;
+        }
+    }
+
+    private void Resolve(Type? eventArgType)
+    {
+        var method = FindMethod(target!.GetType(), methodName, eventArgType, argument is not null)
+                     ?? throw new InvalidOperationException($"{target.GetType().Name} has no method '{methodName}'");
+        var ps = method.GetParameters();
+        if (ps.Length == 0)
+        {
+            _cached = method.CreateDelegate<Action>(target);
+            return;
+        }
+        var delegateType = typeof(Action<>).MakeGenericType(ps[0].ParameterType);
+        _cached = method.CreateDelegate(delegateType, target);
+        if (argument is not null) _argumentValue = ConvertArgument(argument, ps[0].ParameterType);
+    }
+
+    /// <summary>The method a binding names: no parameter, or one parameter taking the event's value or the bound argument.</summary>
+    internal static MethodInfo? FindMethod(Type type, string name, Type? eventArgType, bool hasArgument)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        MethodInfo? noArgs = null, oneArg = null;
+        for (var t = type; t is not null; t = t.BaseType)
+            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.ReturnType != typeof(void) && m.ReturnType != typeof(bool)) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 0) noArgs ??= m;
+                else if (ps.Length == 1 && (hasArgument ? IsSimple(ps[0].ParameterType) : eventArgType is null || ps[0].ParameterType.IsAssignableFrom(eventArgType)))
+                    oneArg ??= m;
+            }
+        return hasArgument || eventArgType is not null ? oneArg ?? noArgs : noArgs ?? oneArg;
+    }
+
+    private static bool IsSimple(Type t) => t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(bool) || t.IsEnum;
+
+    internal static object ConvertArgument(string text, Type t)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (t == typeof(string)) return text;
+        if (t == typeof(int)) return int.Parse(text, inv);
+        if (t == typeof(float)) return float.Parse(text, inv);
+        if (t == typeof(bool)) return bool.Parse(text);
+        if (t.IsEnum) return Enum.Parse(t, text);
+        throw new FormatException($"cannot pass '{text}' as {t.Name}");
+    }
+}
+
+/// <summary>Common part of events whose calls are bound in scene files (button clicks, timeline signals, input callbacks).</summary>
+public abstract class UnityEventBase
+{
+    [SerializeField] internal List<PersistentCall> m_Calls = new();
+
+    public int GetPersistentEventCount() => m_Calls.Count;
+
+    public string GetPersistentMethodName(int index) => m_Calls[index].methodName;
+
+    public Object? GetPersistentTarget(int index) => m_Calls[index].target;
+
+    /// <summary>The type of value the bound methods may take, or null for none.</summary>
+    internal virtual Type? ArgumentType => null;
+
+    protected void InvokeBound(object? arg, bool hasArg)
+    {
+        foreach (var call in m_Calls.ToArray())
+        {
+            try { call.Invoke(arg, hasArg); }
+            catch (Exception e) { Debug.LogException(e.InnerException ?? e); }
+        }
+    }
+}
+
+/// <summary>An event with no value.</summary>
+[Serializable]
+public class UnityEvent : UnityEventBase
+{
+    private readonly List<Action> _listeners = new();
+
+    public void AddListener(Action call) => _listeners.Add(call);
+
+    public void RemoveListener(Action call) => _listeners.Remove(call);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        InvokeBound(null, false);
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}
+
+/// <summary>An event that passes one value to its calls.</summary>
+[Serializable]
+public class UnityEvent<T> : UnityEventBase
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    internal override Type? ArgumentType => typeof(T);
+
+    public void AddListener(Action<T> call) => _listeners.Add(call);
+
+    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        InvokeBound(value, true);
+        foreach (var l in _listeners.ToArray())
+        {
+            try { l(value); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}

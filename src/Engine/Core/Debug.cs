@@ -1,0 +1,121 @@
+using System.Text;
+
+namespace HoleTown.Engine;
+
+public enum LogType { Log, Warning, Error, Exception }
+
+/// <summary>One line of the log.</summary>
+public readonly record struct LogEntry(LogType Type, string Message, int Frame);
+
+/// <summary>Receives every log line.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine's log. Every line goes to every sink: standard error, "Player.log" in the persistent data
+/// folder, and the in-memory sink that tests read.
+/// </summary>
+public static class Debug
+{
+    public static void Log(object? message) => EngineContext.Current.Log.Write(LogType.Log, message);
+    public static void LogWarning(object? message) => EngineContext.Current.Log.Write(LogType.Warning, message);
+    public static void LogError(object? message) => EngineContext.Current.Log.Write(LogType.Error, message);
+
+    public static void LogException(Exception e) => EngineContext.Current.Log.Write(LogType.Exception, e.ToString());
+
+    public static void LogFormat(string format, params object?[] args) =>
+        Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+
+    public static void LogErrorFormat(string format, params object?[] args) =>
+        LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+}
+
+internal sealed class LogHub
+{
+    private readonly List<ILogSink> _sinks = new();
+
+    public void Add(ILogSink sink) => _sinks.Add(sink);
+
+    public void Remove(ILogSink sink) => _sinks.Remove(sink);
+
+    public void Write(LogType type, object? message)
+    {
+        var text = message switch
+        {
+            null => "Null",
+            IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => message.ToString() ?? "",
+        };
+        var entry = new LogEntry(type, text, EngineContext.Current.Time.FrameCount);
+        for (int i = 0; i < _sinks.Count; i++)
+        {
+            try { _sinks[i].Write(entry); }
+            catch (IOException) { /* a full disk must not take the game down with it */ }
+        }
+    }
+}
+
+/// <summary>Keeps every line in memory, for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Write(in LogEntry entry) => _entries.Add(entry);
+
+    public bool Contains(string text) => _entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public int Count(string text) => _entries.FindAll(e => e.Message.Contains(text, StringComparison.Ordinal)).Count;
+
+    public IEnumerable<LogEntry> Errors => _entries.Where(e => e.Type is LogType.Error or LogType.Exception);
+
+    public int IndexOf(string text) => _entries.FindIndex(e => e.Message.Contains(text, StringComparison.Ordinal));
+
+    public void Clear() => _entries.Clear();
+
+    public override string ToString() => string.Join("\n", _entries.Select(e => $"[{e.Type}] {e.Message}"));
+}
+
+/// <summary>Writes warnings and errors with a prefix and plain lines as they are, to standard error.</summary>
+public sealed class ConsoleLogSink(bool quiet = false) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (quiet && entry.Type == LogType.Log) return;
+        var prefix = entry.Type switch { LogType.Warning => "warning: ", LogType.Error => "error: ", LogType.Exception => "exception: ", _ => "" };
+        Console.Error.WriteLine(prefix + entry.Message);
+    }
+}
+
+/// <summary>Appends every line to a file (Player.log), flushing each line so that a crash keeps the tail.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? _writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (File.Exists(path)) File.Copy(path, Path.Combine(dir ?? ".", "Player-prev.log"), overwrite: true);
+            _writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot write the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        if (_writer is null) return;
+        var prefix = entry.Type switch { LogType.Warning => "Warning: ", LogType.Error => "Error: ", LogType.Exception => "Exception: ", _ => "" };
+        _writer.WriteLine(prefix + entry.Message);
+    }
+
+    public void Dispose() => _writer?.Dispose();
+}

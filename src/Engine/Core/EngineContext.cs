@@ -1,0 +1,72 @@
+namespace HoleTown.Engine;
+
+/// <summary>
+/// Everything one running game owns: time, log, random source, scenes, the step lists, coroutines, content
+/// and the engine systems (physics, input, UI). The static facades (Time, Debug, SceneManager, ...) read the
+/// current context; a host makes its own current when it is created.
+/// </summary>
+internal sealed class EngineContext
+{
+    private static EngineContext? s_current;
+
+    public readonly TimeState Time = new();
+    public readonly LogHub Log = new();
+    public readonly RandomSource Rng = new(1);
+    public readonly AppState App = new();
+    public readonly SceneRegistry Scenes;
+    public readonly Lifecycle Lifecycle = new();
+    public readonly Destroyer Destroyer;
+    public readonly CoroutineScheduler Coroutines;
+    public readonly ContentStore Content;
+    public readonly InputState Input = new();
+    public readonly List<EngineSystem> Systems = new();
+    public int ScreenWidth = 540;
+    public int ScreenHeight = 960;
+
+    public EngineContext(string? assetsPath = null)
+    {
+        if (assetsPath is not null) App.AssetsPath = assetsPath;
+        Scenes = new SceneRegistry(this);
+        Destroyer = new Destroyer(this);
+        Coroutines = new CoroutineScheduler(this);
+        Content = new ContentStore(this);
+    }
+
+    public static EngineContext Current
+    {
+        get => s_current ??= new EngineContext();
+        set => s_current = value;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in Systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public T System<T>() where T : EngineSystem, new()
+    {
+        var s = GetSystem<T>();
+        if (s is not null) return s;
+        s = new T();
+        Systems.Add(s);
+        return s;
+    }
+}
+
+/// <summary>
+/// A part of the engine that takes its turn in the frame (physics, input actions, UI). Steps run in the order
+/// systems were added.
+/// </summary>
+public abstract class EngineSystem
+{
+    /// <summary>After every component's FixedUpdate, once per fixed step: the physics step and contacts.</summary>
+    public virtual void FixedStep() { }
+
+    /// <summary>Before Update: input callbacks and UI clicks.</summary>
+    public virtual void DispatchInput() { }
+
+    /// <summary>After LateUpdate, before rendering.</summary>
+    public virtual void LateFrame() { }
+}

@@ -1,0 +1,243 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+
+namespace HoleTown.Engine;
+
+/// <summary>How a host is set up.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The content folder; default: assets/ next to the executable.</summary>
+    public string? AssetsPath { get; set; }
+
+    /// <summary>The persistent data folder (save file, Player.log); default: the per-user data folder.</summary>
+    public string? DataPath { get; set; }
+
+    public int Seed { get; set; } = 1;
+
+    /// <summary>Seconds per frame when there is no window (headless runs and tests).</summary>
+    public double FrameTime { get; set; } = 1.0 / 60.0;
+
+    /// <summary>Write the log to standard error too.</summary>
+    public bool LogToConsole { get; set; } = true;
+
+    /// <summary>Write Player.log in the data folder.</summary>
+    public bool LogToFile { get; set; } = true;
+
+    /// <summary>Assemblies whose components content files may name (the engine's are always known).</summary>
+    public List<Assembly> ComponentAssemblies { get; } = new();
+
+    /// <summary>The logical screen of a headless run, in pixels.</summary>
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+}
+
+/// <summary>What a window backend gives the frame loop. Without one the host runs headless.</summary>
+public interface IHostBackend : IDisposable
+{
+    /// <summary>The user closed the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Waits for the frame's turn (frame-rate cap) and returns the real seconds since the last frame.</summary>
+    double BeginFrame(int targetFrameRate);
+
+    /// <summary>The logical screen size in pixels.</summary>
+    (int width, int height) ScreenSize { get; }
+
+    /// <summary>This frame's pointer: position in logical pixels (origin lower-left), button held, touch or mouse.</summary>
+    (Vector2 position, bool pressed, bool touch) ReadPointer();
+
+    /// <summary>Whether the window is in the background (minimised or unfocused).</summary>
+    bool Paused { get; }
+
+    /// <summary>Draws the world and the user interface.</summary>
+    void Render();
+
+    /// <summary>Ends the frame (presents it).</summary>
+    void EndFrame();
+}
+
+/// <summary>
+/// Runs the frame loop. Headless, every frame advances by a fixed time and the pointer is the scripted one,
+/// so tests step the game frame by frame; with a backend, time is real and the pointer is the mouse.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly EngineContext _ctx;
+    private readonly HostOptions _options;
+    private readonly FileLogSink? _fileLog;
+    private IHostBackend? _backend;
+    private bool _pausedLast;
+
+    public GameHost(HostOptions? options = null)
+    {
+        _options = options ?? new HostOptions();
+        _ctx = new EngineContext(_options.AssetsPath);
+        EngineContext.Current = _ctx;
+        if (_options.DataPath is not null) _ctx.App.PersistentDataPath = Path.GetFullPath(_options.DataPath);
+        _ctx.Rng.Seed((ulong)(uint)_options.Seed);
+        _ctx.ScreenWidth = _options.ScreenWidth;
+        _ctx.ScreenHeight = _options.ScreenHeight;
+        _ctx.Log.Add(Log);
+        if (_options.LogToConsole) _ctx.Log.Add(new ConsoleLogSink());
+        if (_options.LogToFile)
+        {
+            _fileLog = new FileLogSink(Path.Combine(_ctx.App.PersistentDataPath, "Player.log"));
+            _ctx.Log.Add(_fileLog);
+        }
+        foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
+    }
+
+    /// <summary>Every log line of this run.</summary>
+    public MemoryLogSink Log { get; } = new();
+
+    /// <summary>The pointer of headless runs, driven by tests and the autoplay bot.</summary>
+    public ScriptedPointer Pointer { get; } = new();
+
+    /// <summary>Whether the pointer of a windowed run is the mouse (false) or the scripted one (true).</summary>
+    public bool UseScriptedPointer { get; set; } = true;
+
+    public bool QuitRequested => _ctx.App.QuitRequested;
+
+    public int Frame => _ctx.Time.FrameCount;
+
+    internal EngineContext Context => _ctx;
+
+    public void AttachBackend(IHostBackend backend)
+    {
+        _backend = backend;
+        UseScriptedPointer = false;
+    }
+
+    /// <summary>Makes this host's game the current one (when several hosts live in one process, as in tests).</summary>
+    public void MakeCurrent() => EngineContext.Current = _ctx;
+
+    public void RegisterComponents(Assembly assembly) => _ctx.Content.RegisterAssembly(assembly);
+
+    /// <summary>Adds a scene held in memory; it joins the build list.</summary>
+    public void AddScene(string name, string yaml) => _ctx.Content.AddSceneText(name, yaml);
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        _ctx.Systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem => _ctx.GetSystem<T>();
+
+    /// <summary>Loads the first scene at once (Awake of all its objects runs now; Start in the next frame).</summary>
+    public Scene LoadScene(string name)
+    {
+        MakeCurrent();
+        return _ctx.Scenes.LoadNow(name, LoadSceneMode.Single);
+    }
+
+    /// <summary>Every content error of the build list's scenes, the templates and the data assets.</summary>
+    public IReadOnlyList<ContentError> Validate()
+    {
+        MakeCurrent();
+        return _ctx.Content.ValidateAll();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        MakeCurrent();
+        var ctx = _ctx;
+        double dt = _backend?.BeginFrame(ctx.App.TargetFrameRate) ?? _options.FrameTime;
+        ctx.Time.BeginFrame(dt);
+
+        if (_backend is not null)
+        {
+            (ctx.ScreenWidth, ctx.ScreenHeight) = _backend.ScreenSize;
+            bool paused = _backend.Paused;
+            if (paused != _pausedLast)
+            {
+                _pausedLast = paused;
+                ctx.App.Paused = paused;
+                ctx.Lifecycle.BroadcastPause(paused);
+            }
+        }
+        if (UseScriptedPointer || _backend is null) ctx.Input.Set(Pointer.Position, Pointer.Pressed);
+        else
+        {
+            var (pos, pressed, touch) = _backend.ReadPointer();
+            ctx.Input.Set(pos, pressed);
+            ctx.Input.IsTouch = touch;
+        }
+
+        ctx.Scenes.ApplyPending();
+        ctx.Lifecycle.RunStarts();
+
+        while (ctx.Time.TakeFixedStep())
+        {
+            ctx.Time.InFixedStep = true;
+            ctx.Lifecycle.FixedUpdate();
+            foreach (var s in ctx.Systems) s.FixedStep();
+            ctx.Coroutines.TickFixed();
+            ctx.Time.InFixedStep = false;
+        }
+
+        foreach (var s in ctx.Systems) s.DispatchInput();
+        ctx.Lifecycle.Update();
+        ctx.Coroutines.Tick();
+        ctx.Lifecycle.LateUpdate();
+        foreach (var s in ctx.Systems) s.LateFrame();
+
+        if (_backend is not null)
+        {
+            _backend.Render();
+            _backend.EndFrame();
+        }
+        ctx.Coroutines.TickEndOfFrame();
+        ctx.Destroyer.EndOfFrame();
+        ctx.Lifecycle.Compact();
+    }
+
+    public void StepFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until this much game time (unscaled) has passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        double end = _ctx.Time.UnscaledTime + seconds - 1e-9;
+        while (_ctx.Time.UnscaledTime < end && !QuitRequested) Step();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it still does not after <paramref name="timeoutSeconds"/> of game time.</summary>
+    public bool StepUntil(Func<bool> condition, double timeoutSeconds)
+    {
+        double end = _ctx.Time.UnscaledTime + timeoutSeconds;
+        while (!condition())
+        {
+            if (_ctx.Time.UnscaledTime >= end || QuitRequested) return condition();
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>The loop of the executable: until the window closes, Quit is called, or a limit is reached.</summary>
+    public void Run(int? maxFrames = null, double? maxSeconds = null)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!QuitRequested && !(_backend?.CloseRequested ?? false))
+        {
+            if (maxFrames is { } f && Frame >= f) break;
+            if (maxSeconds is { } s && _ctx.Time.UnscaledTime >= s - 1e-9) break;
+            Step();
+        }
+        Debug.Log($"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real");
+    }
+
+    /// <summary>Objects in the loaded scenes, kept alive ones included.</summary>
+    public int LiveObjectCount => _ctx.Scenes.CountObjects();
+
+    public void Dispose()
+    {
+        _backend?.Dispose();
+        _backend = null;
+        _fileLog?.Dispose();
+    }
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+
+namespace HoleTown.Engine;
+
+/// <summary>The pointer as the frame sees it: position in screen pixels (origin lower-left) and button state.</summary>
+internal sealed class InputState
+{
+    public Vector2 Position;
+    public Vector2 PreviousPosition;
+    public bool Pressed;
+    public bool PressedLastFrame;
+    public bool IsTouch;
+    public bool MultiTouchEnabled = true;
+    public readonly HashSet<string> KeysDown = new();
+
+    /// <summary>Takes this frame's pointer reading; the last frame's is kept for deltas and edges.</summary>
+    public void Set(Vector2 position, bool pressed)
+    {
+        PreviousPosition = Position;
+        PressedLastFrame = Pressed;
+        Position = position;
+        Pressed = pressed;
+    }
+}
+
+/// <summary>Plain pointer polling; the game's steering uses the input actions of PlayerInput.</summary>
+public static class Input
+{
+    private static InputState S => EngineContext.Current.Input;
+
+    /// <summary>Pointer position in screen pixels, origin lower-left.</summary>
+    public static Vector3 mousePosition => new(S.Position, 0f);
+
+    public static bool GetMouseButton(int button) => button == 0 && S.Pressed;
+
+    public static bool GetMouseButtonDown(int button) => button == 0 && S.Pressed && !S.PressedLastFrame;
+
+    public static bool GetMouseButtonUp(int button) => button == 0 && !S.Pressed && S.PressedLastFrame;
+
+    public static int touchCount => S.IsTouch && S.Pressed ? 1 : 0;
+
+    public static bool multiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
+
+    public static bool GetKey(string key) => S.KeysDown.Contains(key);
+}
+
+/// <summary>
+/// A pointer driven by code: tests and the autoplay bot press, drag and release through it exactly as a
+/// player's finger would. Coordinates are screen pixels, origin lower-left.
+/// </summary>
+public sealed class ScriptedPointer
+{
+    public Vector2 Position { get; set; }
+    public bool Pressed { get; private set; }
+
+    public void Press(Vector2 at)
+    {
+        Position = at;
+        Pressed = true;
+    }
+
+    public void Press(float x, float y) => Press(new Vector2(x, y));
+
+    public void MoveTo(Vector2 at) => Position = at;
+
+    public void MoveTo(float x, float y) => MoveTo(new Vector2(x, y));
+
+    public void Release() => Pressed = false;
+}

@@ -1,0 +1,7 @@
+namespace HoleTown.Game;
+
+/// <summary>Names the game's assembly for the host, which registers its components with the content loader.</summary>
+public static class GameAssembly
+{
+    public static System.Reflection.Assembly Assembly => typeof(GameAssembly).Assembly;
+}

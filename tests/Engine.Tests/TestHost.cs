@@ -1,0 +1,78 @@
+using System.Runtime.CompilerServices;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace HoleTown.Engine.Tests;
+
+/// <summary>A headless host for one test: scenes from YAML text, fixed 1/60 s frames, the log in memory.</summary>
+internal static class TestHost
+{
+    public static GameHost Create(string? dataDir = null, string? assets = null, double frameTime = 1.0 / 60.0)
+    {
+        var host = new GameHost(new HostOptions
+        {
+            AssetsPath = assets ?? EmptyAssets(),
+            DataPath = dataDir ?? Path.Combine(Path.GetTempPath(), "holetown-tests", Guid.NewGuid().ToString("N")),
+            LogToConsole = false,
+            LogToFile = dataDir is not null,
+            FrameTime = frameTime,
+        });
+        host.RegisterComponents(typeof(TestHost).Assembly);
+        return host;
+    }
+
+    /// <summary>Loads a scene given as YAML objects (the text under "objects:").</summary>
+    public static GameHost WithScene(string objectsYaml, string name = "Test")
+    {
+        var host = Create();
+        host.AddScene(name, "format: 1\nobjects:\n" + objectsYaml);
+        host.LoadScene(name);
+        return host;
+    }
+
+    /// <summary>An assets folder of its own, with an empty build list.</summary>
+    public static string EmptyAssets([CallerMemberName] string test = "")
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "holetown-tests", "assets-" + test + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(dir, "scenes"));
+        Directory.CreateDirectory(Path.Combine(dir, "prefabs"));
+        File.WriteAllText(Path.Combine(dir, "build.yaml"), "format: 1\nscenes: []\n");
+        return dir;
+    }
+}
+
+/// <summary>Writes every step it receives into a shared journal, tagged with the object's name.</summary>
+public sealed class Recorder : MonoBehaviour
+{
+    public static readonly List<string> Journal = new();
+    public string label = "";
+
+    private string L => label.Length > 0 ? label : name;
+
+    protected override void Awake() => Journal.Add($"Awake {L} f{Time.frameCount}");
+    protected override void OnEnable() => Journal.Add($"OnEnable {L}");
+    protected override void Start() => Journal.Add($"Start {L} f{Time.frameCount}");
+    protected override void Update() => Journal.Add($"Update {L} f{Time.frameCount}");
+    protected override void OnDisable() => Journal.Add($"OnDisable {L}");
+    protected override void OnDestroy() => Journal.Add($"OnDestroy {L}");
+}
+
+internal static class HostExtensions
+{
+    public static GameObject Find(this GameHost host, string name)
+    {
+        host.MakeCurrent();
+        return GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}'");
+    }
+
+    /// <summary>An object by path from a root, active or not.</summary>
+    public static GameObject FindInactive(this GameHost host, string path)
+    {
+        host.MakeCurrent();
+        var parts = path.Split('/', 2);
+        foreach (var root in SceneManager.GetActiveScene().GetRootGameObjects())
+            if (root.name == parts[0])
+                return parts.Length == 1 ? root : root.transform.Find(parts[1])?.gameObject ?? throw new Xunit.Sdk.XunitException($"no '{path}'");
+        throw new Xunit.Sdk.XunitException($"no root '{parts[0]}'");
+    }
+}
