@@ -203,7 +203,7 @@ internal sealed class SceneReader
                 case "position": if (TryRead(value, typeof(Vector3), out var p)) pos = (Vector3)p!; break;
                 case "rotation": if (TryRead(value, typeof(Quaternion), out var r)) rot = (Quaternion)r!; break;
                 case "scale":
-                    if (value is YamlScalarNode && TryRead(value, typeof(float), out var u)) scale = new Vector3((float)u!);
+                    if (value is YamlScalarNode) { if (TryRead(value, typeof(float), out var u)) scale = new Vector3((float)u!); }
                     else if (TryRead(value, typeof(Vector3), out var s)) scale = (Vector3)s!;
                     break;
                 case "rect":
