@@ -1,0 +1,33 @@
+namespace HoleTown.Platform;
+
+/// <summary>A handle to an object of the Android runtime, as the engine's bridge would give one.</summary>
+public interface IAndroidObject
+{
+    /// <summary>Calls a method that takes one 64-bit integer and returns nothing ("vibrate").</summary>
+    void Call(string method, long argument);
+}
+
+/// <summary>
+/// The bridge to the Android runtime. On the desktop there is none: <see cref="TryGetVibrator"/> gives null and
+/// everything that needs the runtime does nothing. Tests may put a stand-in service in its place.
+/// </summary>
+public static class AndroidRuntime
+{
+    /// <summary>The vibrator system service a test has put in place; null on the desktop.</summary>
+    public static IAndroidObject? VibratorOverride { get; set; }
+
+    /// <summary>Counts the engine's own fixed-length vibrations (the desktop has none to give).</summary>
+    public static int DefaultVibrations { get; private set; }
+
+    /// <summary>The vibrator system service of the current activity, or null where there is no Android runtime.</summary>
+    public static IAndroidObject? TryGetVibrator() => VibratorOverride;
+
+    /// <summary>The engine's default vibration: a fixed-length pulse chosen by the platform.</summary>
+    public static void DefaultVibrate() => DefaultVibrations++;
+
+    public static void ResetForTests()
+    {
+        VibratorOverride = null;
+        DefaultVibrations = 0;
+    }
+}
