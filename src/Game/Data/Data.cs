@@ -32,6 +32,17 @@ public class Data : ScriptableObject
 
     protected override void CheckContent(ContentCheck check)
     {
+        // a key left blank in the file reads as null: it means no entries
+        iOLevelSceneNames ??= new();
+        seList ??= new();
+        holeLevels ??= new();
+        timeLevels ??= new();
+        coinLevels ??= new();
+        specialItemEffets ??= new();
+        cityLevels ??= new();
+        retryRewardItemSize ??= new();
+        completeRewardItemSize ??= new();
+
         if (iOLevelSceneNames.Count < 2)
             check.FieldError(this, nameof(iOLevelSceneNames), $"iOLevelSceneNames has {iOLevelSceneNames.Count} entries, but needs at least 2: entry 0 is not a stage, the stages start at entry 1");
 
