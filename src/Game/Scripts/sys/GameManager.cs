@@ -37,7 +37,7 @@ public partial class GameManager : SingletonComponent<GameManager>
     private bool _isRewarded;
     public AdsWork ads;
 
-    /// <summary>The ad service's application key: a setting of the manager's template, never a literal in code.</summary>
+    /// <summary>The ad service's application key, set in the manager's template (the same value as assets/platform/ads.yaml).</summary>
     [SerializeField] private string appKey = "";
 
     [SerializeField] private int m_TargetFPS = 60;
