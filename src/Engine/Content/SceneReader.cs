@@ -23,6 +23,7 @@ internal sealed class SceneReader
     private readonly List<ContentError> _errors = new();
     private readonly Dictionary<string, GameObject> _paths = new(StringComparer.Ordinal);
     private readonly List<(object target, YamlMappingNode fields, YamlNode at)> _bindings = new();
+    private ContentCheck? _sources;   // data assets only: where each record, field and list came from
 
     public SceneReader(ContentStore store, string file)
     {
@@ -98,7 +99,12 @@ internal sealed class SceneReader
             }
         }
         asset.name = Path.GetFileNameWithoutExtension(_file);
+        _sources = new ContentCheck(_file, _errors, root);
+        _sources.TrackNode(asset, root);
+        int before = _errors.Count;
         BindFields(asset, fields, allowReferences: false);
+        if (_errors.Count == before) asset.CheckContent(_sources);
+        _sources = null;
         return asset;
     }
 
@@ -312,6 +318,7 @@ internal sealed class SceneReader
                 Error(key, $"{type.Name} has no field '{k}'{(hint is null ? "" : $" (did you mean '{hint}'?)")}");
                 continue;
             }
+            _sources?.TrackField(target, k, value);
             var existing = field.GetValue(target);
             if (TryRead(value, field.FieldType, out var v, existing, allowReferences)) field.SetValue(target, v);
         }
@@ -370,6 +377,7 @@ internal sealed class SceneReader
             var items = ReadList(node, type.GetElementType()!, allowRefs);
             var arr = Array.CreateInstance(type.GetElementType()!, items.Count);
             for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+            _sources?.TrackNode(arr, node);
             return arr;
         }
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
@@ -377,13 +385,14 @@ internal sealed class SceneReader
             var items = ReadList(node, type.GetGenericArguments()[0], allowRefs);
             var list = (IList)Activator.CreateInstance(type)!;
             foreach (var i in items) list.Add(i);
+            _sources?.TrackNode(list, node);
             return list;
         }
         if (type.IsValueType || ContentFields.IsRecordType(type))
         {
             if (node is not YamlMappingNode map) throw new ReadException(node, $"expected a mapping of the fields of {type.Name}");
             var record = existing ?? Activator.CreateInstance(type, nonPublic: true)!;
-            int before = _errors.Count;
+            if (!type.IsValueType) _sources?.TrackNode(record, map);
             BindFields(record, map, allowRefs);
             return record;
         }

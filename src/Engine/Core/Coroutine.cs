@@ -138,7 +138,7 @@ internal sealed class CoroutineScheduler
             var top = co.Stack.Peek();
             bool more;
             try { more = top.MoveNext(); }
-            catch (Exception e)
+            catch (Exception e) when (e is not ContentException)
             {
                 Debug.LogException(e);
                 co.Done = true;

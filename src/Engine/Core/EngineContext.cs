@@ -61,6 +61,9 @@ internal sealed class EngineContext
 /// </summary>
 public abstract class EngineSystem
 {
+    /// <summary>The running game's system of this type, created and added on first use (the platform services use this).</summary>
+    public static T Get<T>() where T : EngineSystem, new() => EngineContext.Current.System<T>();
+
     /// <summary>After every component's FixedUpdate, once per fixed step: the physics step and contacts.</summary>
     public virtual void FixedStep() { }
 

@@ -114,11 +114,15 @@ internal sealed class Lifecycle
         _update.Compact(); _lateUpdate.Compact(); _fixedUpdate.Compact(); _pause.Compact();
     }
 
-    /// <summary>Calls a step, logging what it throws so that one faulty component does not stop the frame.</summary>
+    /// <summary>
+    /// Calls a step, logging what it throws so that one faulty component does not stop the frame. A content
+    /// error (a broken template or data file met while the step runs) goes on to the host, which stops the game
+    /// with its file and line.
+    /// </summary>
     public static void Call(Component c, Action<Component> step)
     {
         try { step(c); }
-        catch (Exception e) { Debug.LogException(e); }
+        catch (Exception e) when (e is not ContentException) { Debug.LogException(e); }
     }
 
     private static void Run(StepList list, Action<Component> step)
@@ -130,7 +134,7 @@ internal sealed class Lifecycle
             var e = items[i];
             if (!e.IsCurrent) continue;
             try { step(e.Component); }
-            catch (Exception ex) { Debug.LogException(ex); }
+            catch (Exception ex) when (ex is not ContentException) { Debug.LogException(ex); }
         }
     }
 

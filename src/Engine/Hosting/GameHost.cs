@@ -173,16 +173,17 @@ public sealed class GameHost : IDisposable
         {
             ctx.Time.InFixedStep = true;
             ctx.Lifecycle.FixedUpdate();
-            foreach (var s in ctx.Systems) s.FixedStep();
+            for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].FixedStep();
             ctx.Coroutines.TickFixed();
             ctx.Time.InFixedStep = false;
         }
 
-        foreach (var s in ctx.Systems) s.DispatchInput();
+        // by index: a platform service may join the list during the pass (EngineSystem.Get)
+        for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].DispatchInput();
         ctx.Lifecycle.Update();
         ctx.Coroutines.Tick();
         ctx.Lifecycle.LateUpdate();
-        foreach (var s in ctx.Systems) s.LateFrame();
+        for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].LateFrame();
 
         if (_backend is not null)
         {

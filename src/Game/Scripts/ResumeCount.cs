@@ -1,0 +1,7 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+public class ResumeCount : MonoBehaviour
+{
+}

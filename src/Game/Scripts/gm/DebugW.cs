@@ -1,0 +1,7 @@
+namespace HoleTown.Game;
+
+/// <summary>Debug counters.</summary>
+public class DebugW
+{
+    public int itemCountA;
+}

@@ -1,0 +1,7 @@
+namespace HoleTown.Game;
+
+/// <summary>The bottom banner: requested once per run.</summary>
+public class Banner
+{
+    public bool available;
+}

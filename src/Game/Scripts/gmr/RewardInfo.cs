@@ -1,0 +1,7 @@
+namespace HoleTown.Game;
+
+/// <summary>Rewarded-video availability as the ad service last reported it.</summary>
+public class RewardInfo
+{
+    public bool enableReward;
+}

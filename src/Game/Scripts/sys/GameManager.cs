@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Globalization;
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+/// <summary>
+/// The one persistent component of the game. Created from the template "Prefabs/GameManager" by the first
+/// <see cref="Init"/> call, kept alive across scene loads from its first frame and never destroyed. It owns the
+/// game state record, the save record and the ad state, and links the tuning data. Scene changes go through
+/// <see cref="ChangeScene"/>: one at a time, one second after they were asked for.
+/// </summary>
+public partial class GameManager : SingletonComponent<GameManager>
+{
+    public const string ObjectName = "GameManager";
+    public const string TemplatePath = "Prefabs/GameManager";
+
+    /// <summary>Where the build list reports the scenes, and their file extension.</summary>
+    private const string ScenePathPrefix = "Assets/_Vellomardinash/Scenes/";
+    private const string SceneFileExtension = ".yaml";
+
+    private SaveData _save = null!;
+    [SerializeField] private Data _Data = null!;
+    private bool _changeScene;
+    private string _sceneName = "";
+#pragma warning disable CS0169 // switches the sound and vibration services honour; nothing sets them
+    private bool _disableVibration;
+    private bool _disableSound;
+    private bool _disableSE;
+#pragma warning restore CS0169
+    private bool _UnLoadedScene;
+    public Work work;
+    [SerializeField] private ScriptEntry _cs;
+    [SerializeField] private SceneObjectEntry _gos;
+    [SerializeField] private DebugMessageEntry _dmes;
+    private bool _isAdVisible;
+    private bool _isRewarded;
+    public AdsWork ads;
+
+    /// <summary>The ad service's application key, set in the manager's template (the same value as assets/platform/ads.yaml).</summary>
+    [SerializeField] private string appKey = "";
+
+    [SerializeField] private int m_TargetFPS = 60;
+    [SerializeField] private Text? m_Fps = null;
+    [SerializeField] private GameObject? m_DebugTopWindow = null;
+    [SerializeField] private Text? m_DebugButton = null;
+    [SerializeField] private Canvas? _canvas = null;
+    private readonly Dictionary<string, object?> m_GlobalParam;
+    private bool m_Init;
+    private int frameCount;
+    private float prevTime;
+    private bool m_DebugWindowOnOff;
+
+    public GameManager()
+    {
+        work = new Work();
+        _cs = new ScriptEntry();
+        _gos = new SceneObjectEntry();
+        _dmes = new DebugMessageEntry();
+        ads = new AdsWork();
+        m_GlobalParam = new Dictionary<string, object?>(StringComparer.Ordinal);
+    }
+
+    public string SceneName => _sceneName;
+
+    public SaveData SaveData => _save;
+
+    public Data data => _Data;
+
+    /// <summary>The manager finished its first-frame routine.</summary>
+    public bool IsInitialized => m_Init;
+
+    /// <summary>The ad service's application key from the template.</summary>
+    public string AppKey => appKey;
+
+    /// <summary>Finds the manager, or creates it from its template on the first call; refreshes the scene name and the canvas camera.</summary>
+    public static GameManager Init()
+    {
+        var go = GameObject.Find(ObjectName);
+        if (go is null)
+        {
+            var template = Load(TemplatePath)
+                ?? throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, "the manager's template \"" + TemplatePath + "\" is missing"));
+            go = Instantiate(template);
+            go.name = ObjectName;
+        }
+        var gm = go.GetComponent<GameManager>()
+            ?? throw new InvalidOperationException("the object named \"" + ObjectName + "\" carries no GameManager");
+        gm._sceneName = SceneManager.GetActiveScene().name;
+        gm.CanvasCamera(1.2f);
+        return gm;
+    }
+
+    // The manager stays unique because Init finds it by name, so the singleton check does not run here.
+    protected override void Awake()
+    {
+        m_Init = false;
+        SceneManager.sceneUnloaded += OnSceneUnloaded;
+        Debug.Log("user awake");
+        _save = SaveData.Create();
+        AwakeAdMediation();
+        if (_Data is null)
+            throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, "GameManager needs its tuning data: _Data: { asset: data/GameData.yaml }"));
+        CheckStageScenes();
+        _UnLoadedScene = true;
+        // one finger only
+        Input.multiTouchEnabled = false;
+    }
+
+    protected override void Start() => StartCoroutine(StartRoutine());
+
+    protected override void OnApplicationPause(bool pause) => ForwardApplicationPause(pause);
+
+    /// <summary>Starts a scene change unless one is pending: the scene loads one second of game time later.</summary>
+    public bool ChangeScene(string name)
+    {
+        if (_changeScene) return false;
+        Debug.Log("ChangeScene:" + name);
+        _changeScene = true;
+        StartCoroutine(ChangeSceneRoutine(name));
+        return true;
+    }
+
+    /// <summary>Loads a scene beside the loaded ones, unless an additive unload is still under way.</summary>
+    public bool AddScene(string name)
+    {
+        if (!_UnLoadedScene) return false;
+        SceneManager.LoadScene(name, LoadSceneMode.Additive);
+        return true;
+    }
+
+    public void UnLoadSceneAsync(string name)
+    {
+        _UnLoadedScene = false;
+        SceneManager.UnloadSceneAsync(name);
+    }
+
+    public bool IsUnloadedScene() => _UnLoadedScene;
+
+    /// <summary>Puts the manager's canvas in front of the scene's main camera.</summary>
+    public void CanvasCamera(float distance)
+    {
+        if (_canvas == null) return;
+        _canvas.worldCamera = Camera.main;
+        _canvas.planeDistance = distance;
+    }
+
+    /// <summary>The value stored under the key, or null when there is none.</summary>
+    public object? GlobalParamTable(string key) => m_GlobalParam.GetValueOrDefault(key);
+
+    public void GlobalParamTable(string key, object? value) => m_GlobalParam[key] = value;
+
+    /// <summary>Opens or closes the debug window; the toggle reads "&gt;" while it is open and "&lt;" while closed.</summary>
+    public void DebugMenuOnOff()
+    {
+        m_DebugWindowOnOff = !m_DebugWindowOnOff;
+        if (m_DebugTopWindow != null) m_DebugTopWindow.SetActive(m_DebugWindowOnOff);
+        if (m_DebugButton != null) m_DebugButton.text = m_DebugWindowOnOff ? ">" : "<";
+    }
+
+    /// <summary>
+    /// The frame-rate sampler of the debug overlay: counts frames and, every quarter second of real time,
+    /// writes the rate to the readout. The every-frame step does not run it, so the readout keeps the
+    /// template's text unless something calls this.
+    /// </summary>
+    public void DebugUpdate()
+    {
+        frameCount++;
+        float now = Time.realtimeSinceStartup;
+        float elapsed = now - prevTime;
+        if (elapsed < 0.25f) return;
+        float fps = frameCount / elapsed;
+        if (m_Fps != null) m_Fps.text = fps.ToString("00.00", CultureInfo.InvariantCulture) + " fps";
+        frameCount = 0;
+        prevTime = now;
+    }
+
+    private IEnumerator StartRoutine()
+    {
+        DontDestroyOnLoad(gameObject);
+        Application.targetFrameRate = m_TargetFPS;
+        yield return null;
+        AdsStart();
+        yield return null;
+        m_Init = true;
+    }
+
+    private IEnumerator ChangeSceneRoutine(string name)
+    {
+        yield return new WaitForSeconds(1.0f);
+        SceneManager.LoadScene(name, LoadSceneMode.Single);
+        _changeScene = false;
+    }
+
+    /// <summary>Reports every stage of the data that the build list lacks; entry 0 is not a stage.</summary>
+    private void CheckStageScenes()
+    {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        int count = SceneManager.sceneCountInBuildSettings;
+        for (int i = 0; i < count; i++)
+        {
+            var path = SceneUtility.GetScenePathByBuildIndex(i);
+            Debug.Log("scenename: " + i + "/" + path);
+            if (paths.Add(path)) Debug.Log("add scene name: " + path);
+        }
+        var names = _Data.iOLevelSceneNames;
+        for (int i = 1; i < names.Count; i++)
+            if (!paths.Contains(ScenePathPrefix + names[i] + SceneFileExtension))
+                Debug.LogError("data > iOScneNames: Not found SceneName -> " + names[i]);
+    }
+
+    private void OnSceneUnloaded(Scene scene)
+    {
+        Debug.Log("OnSceneUnloaded: " + scene);
+        _UnLoadedScene = true;
+    }
+
+    /// <summary>The sound-effect player.</summary>
+    [Serializable]
+    public class ScriptEntry
+    {
+        public AudioSource? se;
+    }
+
+    /// <summary>Object templates the manager creates.</summary>
+    [Serializable]
+    public class SceneObjectEntry
+    {
+        public GameObject? IoClearEvent;
+    }
+
+    /// <summary>Three debug labels of the overlay.</summary>
+    [Serializable]
+    public class DebugMessageEntry
+    {
+        public Text? mes1;
+        public Text? mes2;
+        public Text? mes3;
+    }
+}

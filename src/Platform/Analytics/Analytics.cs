@@ -1,0 +1,49 @@
+using System.Text.Json;
+using HoleTown.Engine;
+
+namespace HoleTown.Platform;
+
+/// <summary>
+/// The desktop stand-in of the analytics service: every event becomes one JSON line appended to
+/// "analytics.jsonl" in the persistent data folder, for example
+/// {"event":"progression","status":"complete","name":"LEVEL_3","score":2,"frame":812}.
+/// </summary>
+public static class Analytics
+{
+    public const string FileName = "analytics.jsonl";
+
+    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+
+    public static void Initialize() => Append("initialize", ProgressionStatus.Undefined, null, null);
+
+    public static void NewProgressionEvent(ProgressionStatus status, string progression) => Append("progression", status, progression, null);
+
+    public static void NewProgressionEvent(ProgressionStatus status, string progression, int score) => Append("progression", status, progression, score);
+
+    private static void Append(string kind, ProgressionStatus status, string? name, int? score)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("event", kind);
+            if (status != ProgressionStatus.Undefined) json.WriteString("status", status.ToString().ToLowerInvariant());
+            if (name is not null) json.WriteString("name", name);
+            if (score is { } s) json.WriteNumber("score", s);
+            json.WriteNumber("frame", Time.frameCount);
+            json.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            Directory.CreateDirectory(Application.persistentDataPath);
+            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            buffer.Position = 0;
+            buffer.CopyTo(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning("analytics: cannot write " + FileName + ": " + e.Message);
+        }
+    }
+}
