@@ -23,11 +23,11 @@ public partial class GameManager : SingletonComponent<GameManager>
     [SerializeField] private Data _Data = null!;
     private bool _changeScene;
     private string _sceneName = "";
-#pragma warning disable CS0169 // switches the sound and vibration services honour; nothing sets them
+#pragma warning disable CS0649 // switches the sound and vibration services honour; nothing sets them
     private bool _disableVibration;
     private bool _disableSound;
     private bool _disableSE;
-#pragma warning restore CS0169
+#pragma warning restore CS0649
     private bool _UnLoadedScene;
     public Work work;
     [SerializeField] private ScriptEntry _cs;

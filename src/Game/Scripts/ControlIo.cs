@@ -1,0 +1,84 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+/// <summary>
+/// Starts a play of the stage: resets the play part of the record, takes the levels, coins, gems and items from
+/// the save and the hole, coin bonus and time limit from the tables, then runs the play timer every frame.
+/// </summary>
+public class ControlIo : MonoBehaviour
+{
+    private GameManager _gm = null!;
+
+    protected override void Awake()
+    {
+        _gm = GameManager.Init();
+        var work = _gm.work;
+        var io = work.io;
+        var save = _gm.SaveData;
+        var data = _gm.data;
+
+        work.joystick.analog = Vector2.Zero;
+        work.joystick.disp = false;
+
+        io.resultItems = 0;
+        io.allItems = 0;
+        io.holeExp = 0;
+        io.points = 0;
+        io.dropItems = 0;
+        io.dropItemList.Clear();
+        io.arragmentItem.Clear();
+        io.placedMax.Clear();
+        Debug.Log("UserStart: counters reset");
+
+        io.clear = false;
+        io.playCount = 0;
+        io.isResult = false;
+        io.dispGem = false;
+        io.state = IoPartState.WaitingStart;
+        io.spSizeLevelUp = 0;
+        io.spSpeedUpCount = 0;
+
+        io.coin = save.level.coin;
+        io.nowHoleLevel = save.level.holeLevel;
+        io.holeLevel = save.level.holeLevel;
+        io.timeLevel = save.level.timeLevel;
+        io.coinLevel = save.level.coinLevel;
+        io.level = save.Level;
+        io.playCount = save._levelPlayCount;
+        io.gem = save.item.gem;
+        io.itemSpeed = save.item.speed;
+        io.itemSize = save.item.size;
+        io.itemTime = save.item.time;
+        Debug.Log("UserStart: level " + io.level + ", play " + io.playCount);
+
+        // gems show on the 4th, 8th, 12th ... play of a level
+        int play = io.playCount + 1;
+        io.dispGem = play >= 1 && play % 4 == 0;
+
+        io.holeGageRange = 0f;
+        var hole = data.holeLevels[io.nowHoleLevel];
+        io.holeScale = hole.scale;
+        io.holeSpeed = hole.speed;
+        io.coinLevelAdd = data.coinLevels[io.coinLevel].add;
+        io.limitTime = data.timeLevels[io.timeLevel].time;
+        io.endReleaseItem = false;
+        io.timer = io.limitTime;
+
+        work.sceneType = SceneType.None;
+        var scene = _gm.SceneName;
+        if (scene.StartsWith("stage", StringComparison.Ordinal) || scene.StartsWith("Test_", StringComparison.Ordinal))
+            work.sceneType = SceneType.IoPart;
+        else if (scene.StartsWith("City", StringComparison.Ordinal))
+            work.sceneType = SceneType.CityPart;
+        Debug.Log("UserStart: SceneName process " + work.sceneType);
+    }
+
+    protected override void Start()
+    {
+        GameManager.ProgressionEventStart(_gm.work.io.level);
+        _gm.AdBanner();
+    }
+
+    protected override void Update() => _gm.TimerUPdate();
+}
