@@ -106,6 +106,7 @@ public sealed class RaylibBackend : IHostBackend
         var cam = rs?.DrawingCamera();
         var screen = new Vector2(LogicalWidth, LogicalHeight);
 
+        if (rs is not null && cam is not null) _scene.DrawShadows(rs, cam, frame);
         BeginTextureMode(_target);
         ClearBackground(cam is not null ? Convert.Color(cam.backgroundColor with { a = 1f }) : new Rl.Color(24, 28, 36, 255));
         if (rs is not null && cam is not null)

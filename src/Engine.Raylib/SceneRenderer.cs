@@ -38,12 +38,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform float shadowTexel;
         out vec4 finalColor;
+
+        // 1 in full light, 0 in the shadow of another object; a 3 × 3 filter softens the edge.
+        float sunlight(vec3 n, float facing)
+        {
+            if (shadowOn == 0) return 1.0;
+            vec4 p = lightVP * vec4(fragPosition, 1.0);
+            vec3 q = p.xyz / p.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float bias = max(0.004 * (1.0 - facing), 0.0012);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += q.z - bias > texture(shadowMap, q.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
         void main()
         {
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
-            float diffuse = max(dot(n, -lightDir), 0.0);
+            float facing = dot(n, -lightDir);
+            float diffuse = max(facing, 0.0);
+            if (diffuse > 0.0) diffuse *= sunlight(n, facing);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse);
             // A faint rim keeps the outline of a shape against one of the same colour.
@@ -56,7 +78,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly Rl.Shader _shader;
     private readonly Rl.Material _material;
+    private const int ShadowSize = 2048;
+    private const int ShadowSlot = 10;
     private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locView;
+    private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel;
+    private readonly uint _shadowFbo, _shadowDepth;
+    private readonly bool _shadowsReady;
+    private bool _shadowsThisFrame;
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private static readonly Comparison<(float distance, MeshRenderer renderer)> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
     private Vector3[] _line = new Vector3[256];
@@ -71,6 +99,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSky = GetShaderLocation(_shader, "ambientSky");
         _locGround = GetShaderLocation(_shader, "ambientGround");
         _locView = GetShaderLocation(_shader, "viewPos");
+        _locLightVP = GetShaderLocation(_shader, "lightVP");
+        _locShadowMap = GetShaderLocation(_shader, "shadowMap");
+        _locShadowOn = GetShaderLocation(_shader, "shadowOn");
+        _locShadowTexel = GetShaderLocation(_shader, "shadowTexel");
+        SetShaderValue(_shader, _locShadowTexel, 1f / ShadowSize, Rl.ShaderUniformDataType.Float);
+        (_shadowFbo, _shadowDepth, _shadowsReady) = CreateShadowTarget();
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -90,19 +124,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
+    /// <summary>
+    /// Renders the depth of every shadow-casting mesh as the sun sees it, over the part of the ground the
+    /// camera shows. Runs before the main picture, outside any other render target.
+    /// </summary>
+    public void DrawShadows(RenderSystem rs, Camera cam, int frame)
+    {
+        var light = rs.MainLight();
+        _shadowsThisFrame = _shadowsReady && (light is null || light.shadows != LightShadows.None);
+        SetShaderValue(_shader, _locShadowOn, 0, Rl.ShaderUniformDataType.Int);
+        if (!_shadowsThisFrame) return;
+
+        var dir = SunDirection(light);
+        var (centre, radius) = ShadowArea(cam);
+        float reach = radius * 2f + 30f;
+        var sun = new Rl.Camera3D
+        {
+            Position = Convert.Point(centre - dir * reach),
+            Target = Convert.Point(centre),
+            Up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY,
+            FovY = radius * 2f,
+            Projection = Rl.CameraProjection.Orthographic,
+        };
+
+        // Nothing may sample the depth texture while it is being drawn.
+        Rl.Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.ActiveTextureSlot(0);
+        // A render target made of the depth texture alone, so that raylib sets the viewport and aspect for it.
+        var target = new Rl.RenderTexture2D { Id = _shadowFbo };
+        target.Texture.Width = ShadowSize;
+        target.Texture.Height = ShadowSize;
+        target.Depth.Id = _shadowDepth;
+        target.Depth.Width = ShadowSize;
+        target.Depth.Height = ShadowSize;
+        BeginTextureMode(target);
+        ClearBackground(Rl.Color.White);
+        Rl.Rlgl.SetClipPlanes(0.1, reach * 2f);
+        BeginMode3D(sun);
+        var view = Rl.Rlgl.GetMatrixModelview();
+        var projection = Rl.Rlgl.GetMatrixProjection();
+        var list = rs.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.shadowCastingMode == ShadowCastingMode.On && r.color.a >= 0.5f) DrawOne(r, frame);
+        }
+        EndMode3D();
+        EndTextureMode();
+        SetShaderValueMatrix(_shader, _locLightVP, Rl.Raymath.MatrixMultiply(view, projection));
+    }
+
     public void Draw(RenderSystem rs, Camera cam, int frame)
     {
         var light = rs.MainLight();
-        var dir = light is not null ? light.transform.forward : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
-        var lightColor = light is not null ? Convert.Rgb(light.color) * light.intensity : new Vector3(0.75f);
-        var sky = light is not null ? Convert.Rgb(light.ambientSky) : new Vector3(0.55f, 0.6f, 0.7f);
-        var ground = light is not null ? Convert.Rgb(light.ambientGround) : new Vector3(0.35f, 0.32f, 0.3f);
+        var dir = SunDirection(light);
+        var lightColor = light is not null ? Convert.Rgb(light.color) * light.intensity : new Vector3(0.7f);
+        var sky = light is not null ? Convert.Rgb(light.ambientSky) : new Vector3(0.42f, 0.45f, 0.5f);
+        var ground = light is not null ? Convert.Rgb(light.ambientGround) : new Vector3(0.25f, 0.23f, 0.22f);
         var camPos = cam.transform.position;
         SetShaderValue(_shader, _locLightDir, Vector3.Normalize(Convert.Point(dir)), Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locLightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locSky, sky, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locGround, ground, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _locView, Convert.Point(camPos), Rl.ShaderUniformDataType.Vec3);
+        if (_shadowsThisFrame)
+        {
+            SetShaderValue(_shader, _locShadowOn, 1, Rl.ShaderUniformDataType.Int);
+            Rl.Rlgl.EnableShader(_shader.Id);
+            int slot = ShadowSlot;
+            Rl.Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rl.Rlgl.EnableTexture(_shadowDepth);
+            Rl.Rlgl.SetUniform(_locShadowMap, &slot, (int)Rl.ShaderUniformDataType.Int, 1);
+            Rl.Rlgl.ActiveTextureSlot(0);
+        }
 
         _transparent.Clear();
         var list = rs.MeshRenderers;
@@ -130,7 +225,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        if (_shadowsReady)
+        {
+            Rl.Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rl.Rlgl.UnloadTexture(_shadowDepth);
+        }
         UnloadShader(_shader);
+    }
+
+    private static Vector3 SunDirection(Light? light) =>
+        light is not null ? Vector3.Normalize(light.transform.forward) : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+
+    /// <summary>
+    /// The circle of ground (at the height the camera looks down to) that the picture shows, as far as 60 units
+    /// out: the corners of the view, cast onto that plane.
+    /// </summary>
+    private static (Vector3 centre, float radius) ShadowArea(Camera cam)
+    {
+        var t = cam.transform;
+        var origin = t.position;
+        var forward = t.forward;
+        float groundY = Math.Min(0f, origin.Y - 1f);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Span<Vector2> corners = [new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0.5f, 0.5f)];
+        foreach (var c in corners)
+        {
+            var ray = cam.ViewportPointToRay(new Vector3(c, 0));
+            float dist = ray.direction.Y < -1e-3f ? (groundY - ray.origin.Y) / ray.direction.Y : 60f;
+            var hit = ray.GetPoint(Math.Clamp(dist, 1f, 60f));
+            min = Vector3.Min(min, hit);
+            max = Vector3.Max(max, hit);
+        }
+        min = Vector3.Min(min, origin + forward);
+        max = Vector3.Max(max, origin + forward);
+        var centre = (min + max) / 2f;
+        float radius = MathF.Max((max - min).Length() / 2f, 4f) + 2f;
+        return (centre, radius);
+    }
+
+    private static (uint fbo, uint depth, bool ok) CreateShadowTarget()
+    {
+        uint fbo = Rl.Rlgl.LoadFramebuffer();
+        if (fbo == 0) return (0, 0, false);
+        Rl.Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rl.Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rl.Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rl.Rlgl.FramebufferComplete(fbo);
+        Rl.Rlgl.DisableFramebuffer();
+        if (!ok) Debug.LogWarning("shadows: the shadow map could not be created; drawing without shadows");
+        return (fbo, depth, ok);
     }
 
     private void DrawOne(MeshRenderer r, int frame)

@@ -15,8 +15,8 @@ public sealed class Light : Behaviour
     public Color color = Color.white;
     public float intensity = 1f;
     public LightShadows shadows = LightShadows.Soft;
-    public Color ambientSky = new(0.55f, 0.6f, 0.7f);
-    public Color ambientGround = new(0.35f, 0.32f, 0.3f);
+    public Color ambientSky = new(0.42f, 0.45f, 0.5f);
+    public Color ambientGround = new(0.25f, 0.23f, 0.22f);
 
     protected override void OnEnable() => EngineContext.Current.System<RenderSystem>().Lights.Add(this);
 
