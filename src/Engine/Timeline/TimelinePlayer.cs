@@ -66,8 +66,7 @@ public sealed class TimelineTrack
 /// </summary>
 public sealed class TimelinePlayer : Behaviour
 {
-    /// <summary>Length in seconds; 0 means up to the last track end or signal.</summary>
-    public double duration;
+    [SerializeField, ContentKey("duration")] private double m_Duration;
 
     /// <summary>Plays from the start whenever the player is enabled.</summary>
     public bool playOnAwake = true;
@@ -95,6 +94,13 @@ public sealed class TimelinePlayer : Behaviour
             foreach (var s in _ordered) s._fired = s.time < _time;
             Evaluate();
         }
+    }
+
+    /// <summary>Length in seconds: as set (in the scene file too), else up to the last track end or signal.</summary>
+    public double duration
+    {
+        get => Length;
+        set => m_Duration = Math.Max(0, value);
     }
 
     /// <summary>Playing, or Paused (which is also how a stopped player reads).</summary>
@@ -158,7 +164,7 @@ public sealed class TimelinePlayer : Behaviour
     {
         get
         {
-            if (duration > 0) return duration;
+            if (m_Duration > 0) return m_Duration;
             double end = 0;
             foreach (var t in tracks) end = Math.Max(end, Math.Max(t.start, t.end));
             foreach (var s in signals) end = Math.Max(end, s.time);

@@ -185,7 +185,9 @@ public class TimelineTests
         building.SetActive(true);
         host.StepSeconds(2);
         var player = building.GetComponent<TimelinePlayer>()!;
+        Assert.Equal(1.0, player.duration); // not set: up to the last track's end
         Assert.Equal(1.0, player.time);
+        Assert.True(player.time >= player.duration);
         Assert.True(host.FindInactive("Building/Roof").activeSelf); // a span that reaches the end holds there
     }
 }
