@@ -1,4 +1,5 @@
 using HoleTown.Engine;
+using HoleTown.Engine.Raylib;
 
 namespace HoleTown;
 
@@ -17,11 +18,27 @@ internal static class Launcher
         };
         hostOptions.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
         hostOptions.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
+        bool windowed = !options.Headless && !options.Validate;
+        if (windowed)
+        {
+            // Checked before anything touches the window library: opening a window without a display kills the process.
+            if (!Display.Available())
+            {
+                Console.Error.WriteLine("HoleTown: no display to open the window on (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+                Console.Error.WriteLine("HoleTown: run with --headless, or under a virtual display: xvfb-run -a HoleTown ...");
+                return 1;
+            }
+            hostOptions.ScreenWidth = RaylibBackend.LogicalWidth;
+            hostOptions.ScreenHeight = RaylibBackend.LogicalHeight;
+        }
+        else if (options.ScreenshotDir is not null)
+            Console.Error.WriteLine("HoleTown: --screenshot-dir needs the window; no screenshots in a headless run.");
 
         using var host = new GameHost(hostOptions);
         if (options.Validate) return Validate(host);
         try
         {
+            if (windowed) host.AttachBackend(OpenWindow(host, options));
             host.LoadScene(options.Scene ?? FirstScene);
             host.Run(options.Frames, options.Seconds);
             return 0;
@@ -39,6 +56,12 @@ internal static class Launcher
             return 1;
         }
     }
+
+    private static RaylibBackend OpenWindow(GameHost host, Options options) => new(host, new WindowOptions
+    {
+        ScreenshotDir = options.ScreenshotDir,
+        ScreenshotEvery = options.ScreenshotEvery,
+    });
 
     private static int Validate(GameHost host)
     {

@@ -24,6 +24,19 @@ public sealed class PersistentCall
         }
     }
 
+    /// <summary>The same with the event's value typed, so that a method taking exactly that type is called without boxing.</summary>
+    internal void Invoke<T>(T eventArgument)
+    {
+        if (target is null || !target) return;
+        if (_cached is null) Resolve(typeof(T));
+        switch (_cached)
+        {
+            case Action a: a(); break;
+            case Action<T> typed when _argumentValue is null: typed(eventArgument); break;
+            case Delegate d: d.DynamicInvoke(_argumentValue ?? eventArgument); break;
+        }
+    }
+
     private void Resolve(Type? eventArgType)
     {
         var method = FindMethod(target!.GetType(), methodName, eventArgType, argument is not null)
@@ -86,10 +99,24 @@ public abstract class UnityEventBase
 
     protected void InvokeBound(object? arg, bool hasArg)
     {
-        foreach (var call in m_Calls.ToArray())
+        // PERF: by index, not over a copy: bound calls are fixed at load and events fire every frame (input).
+        var calls = m_Calls;
+        for (int i = 0; i < calls.Count; i++)
         {
-            try { call.Invoke(arg, hasArg); }
-            catch (Exception e) { Debug.LogException(e.InnerException ?? e); }
+            try { calls[i].Invoke(arg, hasArg); }
+            catch (System.Reflection.TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    protected void InvokeBound<T>(T arg)
+    {
+        var calls = m_Calls;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            try { calls[i].Invoke(arg); }
+            catch (System.Reflection.TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+            catch (Exception e) { Debug.LogException(e); }
         }
     }
 }
@@ -109,6 +136,7 @@ public class UnityEvent : UnityEventBase
     public void Invoke()
     {
         InvokeBound(null, false);
+        if (_listeners.Count == 0) return;
         foreach (var l in _listeners.ToArray())
         {
             try { l(); }
@@ -133,7 +161,8 @@ public class UnityEvent<T> : UnityEventBase
 
     public void Invoke(T value)
     {
-        InvokeBound(value, true);
+        InvokeBound(value);
+        if (_listeners.Count == 0) return;
         foreach (var l in _listeners.ToArray())
         {
             try { l(value); }

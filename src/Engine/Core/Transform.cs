@@ -62,7 +62,7 @@ public class Transform : Component
     public Vector3 localPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkChanged(); }
+        set { _localPosition = value; LocalPositionAssigned(); MarkChanged(); }
     }
 
     public Quaternion localRotation
@@ -94,6 +94,7 @@ public class Transform : Component
                 Matrix4x4.Invert(_parent.localToWorldMatrix, out var inv);
                 _localPosition = Vector3.Transform(value, inv);
             }
+            LocalPositionAssigned();
             MarkChanged();
         }
     }
@@ -224,6 +225,7 @@ public class Transform : Component
                 var ps = parent.lossyScale;
                 _localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
             }
+            LocalPositionAssigned();
         }
         MarkChanged();
         if (!gameObject._isAsset) ctx.Lifecycle.RefreshHierarchy(gameObject);
@@ -273,6 +275,9 @@ public class Transform : Component
         child._parent = this;
         _children.Add(child);
     }
+
+    /// <summary>After code assigned the local position (directly, through the world position or by re-parenting).</summary>
+    internal virtual void LocalPositionAssigned() { }
 
     private void MarkChanged()
     {

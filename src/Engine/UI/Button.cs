@@ -1,6 +1,11 @@
 namespace HoleTown.Engine;
 
-/// <summary>A pressable element of the user interface; its clicks call the methods bound in the scene.</summary>
+/// <summary>
+/// A pressable element of the user interface. A press that starts on an interactable button belongs to the
+/// button until the pointer is lifted: the game's input actions do not see it. Lifting the pointer over the
+/// button clicks it, which calls the methods bound to <see cref="onClick"/> before this frame's Update. The
+/// target graphic (its own by default) is tinted while the button is held or not interactable.
+/// </summary>
 public sealed class Button : Behaviour
 {
     /// <summary>The click event; scene files bind it as a list of { target, method }.</summary>
@@ -9,4 +14,21 @@ public sealed class Button : Behaviour
 
     public bool interactable = true;
     public ButtonClickedEvent onClick = new();
+
+    /// <summary>The graphic that shows the button's state; when not set, the graphic on the button's own object.</summary>
+    public Graphic? targetGraphic;
+
+    public Color normalColor = Color.white;
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Whether the pointer is holding this button down now.</summary>
+    public bool isPressed { get; internal set; }
+
+    /// <summary>Whether a press would reach it: interactable, enabled, and no group above forbids it.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactable || !isActiveAndEnabled) return false;
+        return transform is not RectTransform rt || rt._layoutFrame < 0 || rt._layoutInteractable;
+    }
 }

@@ -2,18 +2,142 @@ using System.Numerics;
 
 namespace HoleTown.Engine;
 
-/// <summary>The transform of a user-interface element: anchors in its parent's rectangle, a pivot, a size.</summary>
+/// <summary>
+/// The transform of a user-interface element: a rectangle placed by anchors in its parent's rectangle.
+/// The anchors (fractions of the parent's size) give a reference point or area; <see cref="anchoredPosition"/>
+/// moves the element's pivot from the reference point; <see cref="sizeDelta"/> is the size beyond the anchor
+/// area (the whole size when both anchors coincide). Units are canvas units; y grows upward. The local position
+/// follows the anchored position and the other way round: assigning either keeps both in step.
+/// </summary>
 public sealed class RectTransform : Transform
 {
-    [SerializeField] private Vector2 m_AnchorMin = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 m_AnchorMax = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 m_Pivot = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 m_AnchoredPosition;
-    [SerializeField] private Vector2 m_SizeDelta = new(100f, 100f);
+    public enum Axis { Horizontal, Vertical }
 
-    public Vector2 anchorMin { get => m_AnchorMin; set { m_AnchorMin = value; hasChanged = true; } }
-    public Vector2 anchorMax { get => m_AnchorMax; set { m_AnchorMax = value; hasChanged = true; } }
-    public Vector2 pivot { get => m_Pivot; set { m_Pivot = value; hasChanged = true; } }
-    public Vector2 anchoredPosition { get => m_AnchoredPosition; set { m_AnchoredPosition = value; hasChanged = true; } }
-    public Vector2 sizeDelta { get => m_SizeDelta; set { m_SizeDelta = value; hasChanged = true; } }
+    [SerializeField, ContentKey("anchorMin")] private Vector2 m_AnchorMin = new(0.5f, 0.5f);
+    [SerializeField, ContentKey("anchorMax")] private Vector2 m_AnchorMax = new(0.5f, 0.5f);
+    [SerializeField, ContentKey("pivot")] private Vector2 m_Pivot = new(0.5f, 0.5f);
+    [SerializeField, ContentKey("anchoredPosition")] private Vector2 m_AnchoredPosition;
+    [SerializeField, ContentKey("sizeDelta")] private Vector2 m_SizeDelta = new(100f, 100f);
+
+    // Filled by the canvas's layout pass: element space → screen pixels (origin lower-left), and the rectangle.
+    internal Matrix4x4 _toScreen;
+    internal Rect _layoutRect;
+    internal float _layoutAlpha = 1f;
+    internal bool _layoutInteractable = true;
+    internal int _layoutFrame = -1;
+
+    public Vector2 anchorMin { get => m_AnchorMin; set { m_AnchorMin = value; Changed(); } }
+    public Vector2 anchorMax { get => m_AnchorMax; set { m_AnchorMax = value; Changed(); } }
+    public Vector2 pivot { get => m_Pivot; set { m_Pivot = value; Changed(); } }
+    public Vector2 anchoredPosition { get => m_AnchoredPosition; set { m_AnchoredPosition = value; Changed(); } }
+    public Vector2 sizeDelta { get => m_SizeDelta; set { m_SizeDelta = value; Changed(); } }
+
+    /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 offsetMin
+    {
+        get => m_AnchoredPosition - m_SizeDelta * m_Pivot;
+        set
+        {
+            var max = offsetMax;
+            m_SizeDelta = max - value;
+            m_AnchoredPosition = value + m_SizeDelta * m_Pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 offsetMax
+    {
+        get => m_AnchoredPosition + m_SizeDelta * (Vector2.One - m_Pivot);
+        set
+        {
+            var min = offsetMin;
+            m_SizeDelta = value - min;
+            m_AnchoredPosition = min + m_SizeDelta * m_Pivot;
+            Changed();
+        }
+    }
+
+    /// <summary>The element's rectangle in its own space: the pivot is at the origin.</summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = Size();
+            return new Rect(-m_Pivot * size, size);
+        }
+    }
+
+    /// <summary>Makes the element this wide or tall, whatever its anchors.</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size)
+    {
+        var parentSize = ParentSize();
+        int i = (int)axis;
+        var d = m_SizeDelta;
+        float anchorSpan = i == 0 ? (m_AnchorMax.X - m_AnchorMin.X) * parentSize.X : (m_AnchorMax.Y - m_AnchorMin.Y) * parentSize.Y;
+        if (i == 0) d.X = size - anchorSpan;
+        else d.Y = size - anchorSpan;
+        sizeDelta = d;
+    }
+
+    /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public void GetWorldCorners(Vector3[] corners)
+    {
+        if (corners is null || corners.Length < 4) throw new ArgumentException("GetWorldCorners needs an array of four", nameof(corners));
+        var r = rect;
+        var m = localToWorldMatrix;
+        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+    }
+
+    internal override void LocalPositionAssigned()
+    {
+        if (parent is not RectTransform) return;
+        var lp = localPosition;
+        m_AnchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+    }
+
+    /// <summary>Puts the local position where the anchors and the anchored position say (the layout pass and every setter).</summary>
+    internal void SyncLocalPosition()
+    {
+        if (parent is not RectTransform) return;
+        var p = AnchorReference() + m_AnchoredPosition;
+        var lp = localPosition;
+        if (lp.X != p.X || lp.Y != p.Y) SetLocalSilently(new Vector3(p, lp.Z), localRotation, localScale);
+    }
+
+    /// <summary>Sets the place of a canvas root without marking a change: the canvas drives it from the screen.</summary>
+    internal void DriveAsCanvasRoot(Vector2 screenSize, float scaleFactor)
+    {
+        float sf = scaleFactor > 0f ? scaleFactor : 1f;
+        m_SizeDelta = screenSize / sf;
+        m_AnchorMin = m_AnchorMax = m_Pivot = new Vector2(0.5f, 0.5f);
+        SetLocalSilently(new Vector3(screenSize / 2f, 0f), Quaternion.Identity, new Vector3(sf, sf, 1f));
+    }
+
+    internal Vector2 Size()
+    {
+        var parentSize = ParentSize();
+        return (m_AnchorMax - m_AnchorMin) * parentSize + m_SizeDelta;
+    }
+
+    private Vector2 ParentSize() => parent is RectTransform p ? p.Size() : Vector2.Zero;
+
+    private Vector2 AnchorReference()
+    {
+        if (parent is not RectTransform p) return Vector2.Zero;
+        var ps = p.Size();
+        var parentMin = -p.m_Pivot * ps;
+        var aMin = parentMin + m_AnchorMin * ps;
+        var aMax = parentMin + m_AnchorMax * ps;
+        return aMin + (aMax - aMin) * m_Pivot;
+    }
+
+    private void Changed()
+    {
+        SyncLocalPosition();
+        hasChanged = true;
+    }
 }

@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace HoleTown.Engine.Raylib;
+
+/// <summary>
+/// The system's sans-serif fonts (regular and bold, found with fc-match), or raylib's built-in font when
+/// there is none. Glyphs are rasterised large once and scaled down with filtering.
+/// </summary>
+internal sealed unsafe class Fonts : IDisposable
+{
+    private const int RasterSize = 96;
+    private readonly Rl.Font _regular, _bold;
+    private readonly bool _ownRegular, _ownBold;
+
+    public Fonts()
+    {
+        (_regular, _ownRegular) = Load(Find("sans"));
+        (_bold, _ownBold) = Load(Find("sans:bold"));
+        if (!_ownBold && _ownRegular) _bold = _regular;
+    }
+
+    public Rl.Font For(FontStyle style) => style == FontStyle.Bold ? _bold : _regular;
+
+    /// <summary>Width and height of a line of UTF-8 text at this pixel size.</summary>
+    public static Vector2 Measure(Rl.Font font, byte[] utf8, float size)
+    {
+        fixed (byte* p = utf8) return MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
+    }
+
+    public static void Draw(Rl.Font font, byte[] utf8, Vector2 at, float size, Rl.Color color)
+    {
+        fixed (byte* p = utf8) DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), color);
+    }
+
+    /// <summary>A zero-terminated UTF-8 copy, as raylib reads text.</summary>
+    public static byte[] Utf8(string s)
+    {
+        var bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, 0, s.Length, bytes, 0);
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        if (_ownRegular) UnloadFont(_regular);
+        if (_ownBold && _bold.Texture.Id != _regular.Texture.Id) UnloadFont(_bold);
+    }
+
+    private static float Spacing(float size) => size / 48f;
+
+    private static (Rl.Font font, bool own) Load(string? file)
+    {
+        if (file is not null && File.Exists(file))
+        {
+            // Latin-1 and a few signs the game's labels use (×, →, …).
+            var codepoints = new List<int>();
+            for (int c = 32; c < 256; c++) if (c < 127 || c >= 160) codepoints.Add(c);
+            codepoints.AddRange([0x00D7, 0x2192, 0x2190, 0x2026, 0x2605, 0x2764, 0x00B7, 0x2013, 0x2014]);
+            var font = LoadFontEx(file, RasterSize, codepoints.ToArray(), codepoints.Count);
+            if (IsFontValid(font) && font.GlyphCount > 0)
+            {
+                SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+                return (font, true);
+            }
+        }
+        return (GetFontDefault(), false);
+    }
+
+    /// <summary>The font file fc-match picks for a pattern, or null when fontconfig is missing.</summary>
+    private static string? Find(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(pattern);
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) return null;
+            return p.ExitCode == 0 && file.Length > 0 && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace HoleTown.Engine.Raylib;
+
+/// <summary>How the window is set up.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    public string Title { get; set; } = "HoleTown";
+
+    /// <summary>Where PNG screenshots go; null for none.</summary>
+    public string? ScreenshotDir { get; set; }
+
+    /// <summary>Seconds of game time between screenshots.</summary>
+    public double ScreenshotEvery { get; set; } = 1.0;
+}
+
+/// <summary>
+/// The desktop window on raylib. The game draws into a fixed portrait picture of
+/// <see cref="LogicalWidth"/> × <see cref="LogicalHeight"/> pixels, which the window shows letter-boxed at any
+/// size; the engine's screen, pointer and cameras all use that logical picture. Create it only when a display
+/// exists (<see cref="Display.Available"/>): opening a window without one kills the process.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend
+{
+    public const int LogicalWidth = 1080;
+    public const int LogicalHeight = 1920;
+
+    private readonly WindowOptions _options;
+    private readonly EngineContext _ctx;
+    private readonly Rl.RenderTexture2D _target;
+    private readonly SceneRenderer _scene;
+    private readonly UIRenderer _ui;
+    private readonly RaylibAudio? _audio;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastFrame;
+    private int _fps = -2;
+    private bool _pressLatched;
+    private double _nextShot;
+    private int _shots;
+
+    public RaylibBackend(GameHost host, WindowOptions? options = null)
+    {
+        _options = options ?? new WindowOptions();
+        _ctx = host.Context;
+        if (!Display.Available()) throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)");
+
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.VSyncHint);
+        InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        SetWindowMinSize(180, 320);
+        _target = LoadRenderTexture(LogicalWidth, LogicalHeight);
+        SetTextureFilter(_target.Texture, Rl.TextureFilter.Bilinear);
+        _scene = new SceneRenderer();
+        _ui = new UIRenderer();
+        _audio = RaylibAudio.Open(_ctx.App.AssetsPath);
+        if (_audio is not null) _ctx.System<AudioSystem>().Output = _audio;
+        _nextShot = _options.ScreenshotEvery;
+        if (_options.ScreenshotDir is not null) Directory.CreateDirectory(_options.ScreenshotDir);
+    }
+
+    public bool CloseRequested => WindowShouldClose();
+
+    public (int width, int height) ScreenSize => (LogicalWidth, LogicalHeight);
+
+    public bool Paused => IsWindowMinimized();
+
+    public int ScreenshotCount => _shots;
+
+    public double BeginFrame(int targetFrameRate)
+    {
+        int fps = targetFrameRate > 0 ? targetFrameRate : 60;
+        if (fps != _fps)
+        {
+            SetTargetFPS(fps);
+            _fps = fps;
+        }
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = _lastFrame == 0 ? 1.0 / fps : now - _lastFrame;
+        _lastFrame = now;
+        return dt;
+    }
+
+    public (Vector2 position, bool pressed, bool touch) ReadPointer()
+    {
+        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var logical = new Vector2(LogicalWidth, LogicalHeight);
+        if (GetTouchPointCount() > 0)
+            return (Letterbox.WindowToScreen(GetTouchPosition(0), window, logical), true, true);
+        // A click shorter than a frame still counts as pressed for one frame.
+        bool down = IsMouseButtonDown(Rl.MouseButton.Left);
+        bool pressed = down || (IsMouseButtonPressed(Rl.MouseButton.Left) && !_pressLatched);
+        _pressLatched = pressed && !down;
+        return (Letterbox.WindowToScreen(GetMousePosition(), window, logical), pressed, false);
+    }
+
+    public void Render()
+    {
+        int frame = _ctx.Time.FrameCount;
+        var rs = _ctx.GetSystem<RenderSystem>();
+        var cam = rs?.DrawingCamera();
+        var screen = new Vector2(LogicalWidth, LogicalHeight);
+
+        if (rs is not null && cam is not null) _scene.DrawShadows(rs, cam, frame);
+        BeginTextureMode(_target);
+        ClearBackground(cam is not null ? Convert.Color(cam.backgroundColor with { a = 1f }) : new Rl.Color(24, 28, 36, 255));
+        if (rs is not null && cam is not null)
+        {
+            Rl.Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1, cam.farClipPlane));
+            BeginMode3D(SceneRenderer.CameraFor(cam));
+            _scene.Draw(rs, cam, frame);
+            EndMode3D();
+            _ui.DrawLabels(rs, cam, screen, frame);
+        }
+        var ui = _ctx.GetSystem<UISystem>();
+        if (ui is not null) _ui.DrawCanvases(ui, screen, frame);
+        EndTextureMode();
+    }
+
+    public void EndFrame()
+    {
+        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+        var (scale, offset) = Letterbox.Fit(window, new Vector2(LogicalWidth, LogicalHeight));
+        BeginDrawing();
+        ClearBackground(Rl.Color.Black);
+        // The render texture is stored upside down: a negative source height turns it the right way up.
+        DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, LogicalWidth, -LogicalHeight),
+            new Rl.Rectangle(offset.X, offset.Y, LogicalWidth * scale, LogicalHeight * scale), Vector2.Zero, 0f, Rl.Color.White);
+        TakeDueScreenshot();
+        EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        _audio?.Dispose();
+        if (_audio is not null && _ctx.GetSystem<AudioSystem>() is { } a && ReferenceEquals(a.Output, _audio)) a.Output = null;
+        _ui.Dispose();
+        _scene.Dispose();
+        UnloadRenderTexture(_target);
+        CloseWindow();
+    }
+
+    private void TakeDueScreenshot()
+    {
+        if (_options.ScreenshotDir is null || _ctx.Time.UnscaledTime + 1e-9 < _nextShot) return;
+        _nextShot += _options.ScreenshotEvery;
+        _shots++;
+        Rlgl_DrawPending();
+        var image = LoadImageFromScreen();
+        var path = Path.Combine(_options.ScreenshotDir, $"shot-{_shots:000}.png");
+        if (!ExportImage(image, path)) Debug.LogWarning($"screenshot: could not write {path}");
+        else Debug.Log($"screenshot: {path}");
+        UnloadImage(image);
+    }
+
+    private static void Rlgl_DrawPending() => Rl.Rlgl.DrawRenderBatchActive();
+}

@@ -1,0 +1,344 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace HoleTown.Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D picture: every enabled mesh renderer lit by the scene's directional light (diffuse light plus
+/// an ambient that blends a sky and a ground colour by the way a surface faces), then the line strips.
+/// Opaque meshes first, then see-through ones from far to near.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
+        uniform float shadowTexel;
+        out vec4 finalColor;
+
+        // 1 in full light, 0 in the shadow of another object; a 3 × 3 filter softens the edge.
+        float sunlight(vec3 n, float facing)
+        {
+            if (shadowOn == 0) return 1.0;
+            vec4 p = lightVP * vec4(fragPosition, 1.0);
+            vec3 q = p.xyz / p.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float bias = max(0.004 * (1.0 - facing), 0.0012);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += q.z - bias > texture(shadowMap, q.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            float facing = dot(n, -lightDir);
+            float diffuse = max(facing, 0.0);
+            if (diffuse > 0.0) diffuse *= sunlight(n, facing);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            // A faint rim keeps the outline of a shape against one of the same colour.
+            vec3 v = normalize(viewPos - fragPosition);
+            c += vec3(0.12) * pow(1.0 - max(dot(n, v), 0.0), 3.0);
+            finalColor = vec4(c, colDiffuse.a);
+        }
+        """;
+
+    private readonly MeshCache _meshes = new();
+    private readonly Rl.Shader _shader;
+    private readonly Rl.Material _material;
+    private const int ShadowSize = 2048;
+    private const int ShadowSlot = 10;
+    private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locView;
+    private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel;
+    private readonly uint _shadowFbo, _shadowDepth;
+    private readonly bool _shadowsReady;
+    private bool _shadowsThisFrame;
+    private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
+    private static readonly Comparison<(float distance, MeshRenderer renderer)> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
+    private Vector3[] _line = new Vector3[256];
+    private Vector3[] _side = new Vector3[256];
+
+    public SceneRenderer()
+    {
+        _shader = LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (!IsShaderValid(_shader)) throw new InvalidOperationException("the lighting shader did not compile");
+        _locLightDir = GetShaderLocation(_shader, "lightDir");
+        _locLightColor = GetShaderLocation(_shader, "lightColor");
+        _locSky = GetShaderLocation(_shader, "ambientSky");
+        _locGround = GetShaderLocation(_shader, "ambientGround");
+        _locView = GetShaderLocation(_shader, "viewPos");
+        _locLightVP = GetShaderLocation(_shader, "lightVP");
+        _locShadowMap = GetShaderLocation(_shader, "shadowMap");
+        _locShadowOn = GetShaderLocation(_shader, "shadowOn");
+        _locShadowTexel = GetShaderLocation(_shader, "shadowTexel");
+        SetShaderValue(_shader, _locShadowTexel, 1f / ShadowSize, Rl.ShaderUniformDataType.Float);
+        (_shadowFbo, _shadowDepth, _shadowsReady) = CreateShadowTarget();
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    /// <summary>The raylib camera for an engine camera, in raylib's space.</summary>
+    public static Rl.Camera3D CameraFor(Camera cam)
+    {
+        var t = cam.transform;
+        var pos = t.position;
+        return new Rl.Camera3D
+        {
+            Position = Convert.Point(pos),
+            Target = Convert.Point(pos + t.forward),
+            Up = Convert.Point(t.up),
+            FovY = cam.orthographic ? cam.orthographicSize * 2f : cam.fieldOfView,
+            Projection = cam.orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective,
+        };
+    }
+
+    /// <summary>
+    /// Renders the depth of every shadow-casting mesh as the sun sees it, over the part of the ground the
+    /// camera shows. Runs before the main picture, outside any other render target.
+    /// </summary>
+    public void DrawShadows(RenderSystem rs, Camera cam, int frame)
+    {
+        var light = rs.MainLight();
+        _shadowsThisFrame = _shadowsReady && (light is null || light.shadows != LightShadows.None);
+        SetShaderValue(_shader, _locShadowOn, 0, Rl.ShaderUniformDataType.Int);
+        if (!_shadowsThisFrame) return;
+
+        var dir = SunDirection(light);
+        var (centre, radius) = ShadowArea(cam);
+        float reach = radius * 2f + 30f;
+        var sun = new Rl.Camera3D
+        {
+            Position = Convert.Point(centre - dir * reach),
+            Target = Convert.Point(centre),
+            Up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY,
+            FovY = radius * 2f,
+            Projection = Rl.CameraProjection.Orthographic,
+        };
+
+        // Nothing may sample the depth texture while it is being drawn.
+        Rl.Rlgl.ActiveTextureSlot(ShadowSlot);
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.ActiveTextureSlot(0);
+        // A render target made of the depth texture alone, so that raylib sets the viewport and aspect for it.
+        var target = new Rl.RenderTexture2D { Id = _shadowFbo };
+        target.Texture.Width = ShadowSize;
+        target.Texture.Height = ShadowSize;
+        target.Depth.Id = _shadowDepth;
+        target.Depth.Width = ShadowSize;
+        target.Depth.Height = ShadowSize;
+        BeginTextureMode(target);
+        ClearBackground(Rl.Color.White);
+        Rl.Rlgl.SetClipPlanes(0.1, reach * 2f);
+        BeginMode3D(sun);
+        var view = Rl.Rlgl.GetMatrixModelview();
+        var projection = Rl.Rlgl.GetMatrixProjection();
+        var list = rs.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.shadowCastingMode == ShadowCastingMode.On && r.color.a >= 0.5f) DrawOne(r, frame);
+        }
+        EndMode3D();
+        EndTextureMode();
+        SetShaderValueMatrix(_shader, _locLightVP, Rl.Raymath.MatrixMultiply(view, projection));
+    }
+
+    public void Draw(RenderSystem rs, Camera cam, int frame)
+    {
+        var light = rs.MainLight();
+        var dir = SunDirection(light);
+        var lightColor = light is not null ? Convert.Rgb(light.color) * light.intensity : new Vector3(0.7f);
+        var sky = light is not null ? Convert.Rgb(light.ambientSky) : new Vector3(0.42f, 0.45f, 0.5f);
+        var ground = light is not null ? Convert.Rgb(light.ambientGround) : new Vector3(0.25f, 0.23f, 0.22f);
+        var camPos = cam.transform.position;
+        SetShaderValue(_shader, _locLightDir, Vector3.Normalize(Convert.Point(dir)), Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locLightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locSky, sky, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locGround, ground, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _locView, Convert.Point(camPos), Rl.ShaderUniformDataType.Vec3);
+        if (_shadowsThisFrame)
+        {
+            SetShaderValue(_shader, _locShadowOn, 1, Rl.ShaderUniformDataType.Int);
+            Rl.Rlgl.EnableShader(_shader.Id);
+            int slot = ShadowSlot;
+            Rl.Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rl.Rlgl.EnableTexture(_shadowDepth);
+            Rl.Rlgl.SetUniform(_locShadowMap, &slot, (int)Rl.ShaderUniformDataType.Int, 1);
+            Rl.Rlgl.ActiveTextureSlot(0);
+        }
+
+        _transparent.Clear();
+        var list = rs.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.color.a < 0.999f)
+            {
+                _transparent.Add((Vector3.DistanceSquared(r.transform.position, camPos), r));
+                continue;
+            }
+            DrawOne(r, frame);
+        }
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(FarFirst);
+            Rl.Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent) DrawOne(r, frame);
+            Rl.Rlgl.EnableDepthMask();
+        }
+        DrawLines(rs, camPos);
+        if (frame % 120 == 0) _meshes.Sweep(frame);
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        if (_shadowsReady)
+        {
+            Rl.Rlgl.UnloadFramebuffer(_shadowFbo);
+            Rl.Rlgl.UnloadTexture(_shadowDepth);
+        }
+        UnloadShader(_shader);
+    }
+
+    private static Vector3 SunDirection(Light? light) =>
+        light is not null ? Vector3.Normalize(light.transform.forward) : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+
+    /// <summary>
+    /// The circle of ground (at the height the camera looks down to) that the picture shows, as far as 60 units
+    /// out: the corners of the view, cast onto that plane.
+    /// </summary>
+    private static (Vector3 centre, float radius) ShadowArea(Camera cam)
+    {
+        var t = cam.transform;
+        var origin = t.position;
+        var forward = t.forward;
+        float groundY = Math.Min(0f, origin.Y - 1f);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Span<Vector2> corners = [new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0.5f, 0.5f)];
+        foreach (var c in corners)
+        {
+            var ray = cam.ViewportPointToRay(new Vector3(c, 0));
+            float dist = ray.direction.Y < -1e-3f ? (groundY - ray.origin.Y) / ray.direction.Y : 60f;
+            var hit = ray.GetPoint(Math.Clamp(dist, 1f, 60f));
+            min = Vector3.Min(min, hit);
+            max = Vector3.Max(max, hit);
+        }
+        min = Vector3.Min(min, origin + forward);
+        max = Vector3.Max(max, origin + forward);
+        var centre = (min + max) / 2f;
+        float radius = MathF.Max((max - min).Length() / 2f, 4f) + 2f;
+        return (centre, radius);
+    }
+
+    private static (uint fbo, uint depth, bool ok) CreateShadowTarget()
+    {
+        uint fbo = Rl.Rlgl.LoadFramebuffer();
+        if (fbo == 0) return (0, 0, false);
+        Rl.Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rl.Rlgl.LoadTextureDepth(ShadowSize, ShadowSize, false);
+        Rl.Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rl.Rlgl.FramebufferComplete(fbo);
+        Rl.Rlgl.DisableFramebuffer();
+        if (!ok) Debug.LogWarning("shadows: the shadow map could not be created; drawing without shadows");
+        return (fbo, depth, ok);
+    }
+
+    private void DrawOne(MeshRenderer r, int frame)
+    {
+        var mesh = r.CurrentMesh();
+        if (mesh is null || !_meshes.TryGet(mesh, frame, out var gpu)) return;
+        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Convert.Color(r.color);
+        DrawMesh(gpu, _material, Convert.Model(r.transform.localToWorldMatrix));
+    }
+
+    /// <summary>Each strip as a band facing the camera, its corners shared between neighbouring segments.</summary>
+    private void DrawLines(RenderSystem rs, Vector3 camPos)
+    {
+        var lines = rs.LineRenderers;
+        if (lines.Count == 0) return;
+        Rl.Rlgl.DisableBackfaceCulling();
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            int n = line.positionCount;
+            if (n < 2) continue;
+            int total = line.loop ? n + 1 : n;
+            if (_line.Length < total)
+            {
+                _line = new Vector3[total * 2];
+                _side = new Vector3[total * 2];
+            }
+            var raw = line.RawPositions;
+            var m = line.transform.localToWorldMatrix;
+            for (int i = 0; i < total; i++)
+            {
+                var p = raw[i % n];
+                _line[i] = line.useWorldSpace ? p : Vector3.Transform(p, m);
+            }
+            for (int i = 0; i < total; i++)
+            {
+                var prev = _line[Math.Max(i - 1, 0)];
+                var next = _line[Math.Min(i + 1, total - 1)];
+                var tangent = next - prev;
+                var toCam = camPos - _line[i];
+                var side = Vector3.Cross(tangent, toCam);
+                float len = side.Length();
+                float half = line.WidthAt(total > 1 ? i / (float)(total - 1) : 0f) * 0.5f;
+                _side[i] = len > 1e-8f ? side / len * half : Vector3.Zero;
+            }
+            Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+            for (int i = 0; i + 1 < total; i++)
+            {
+                float t0 = i / (float)(total - 1), t1 = (i + 1) / (float)(total - 1);
+                var c0 = Convert.Color(line.color * Color.Lerp(line.startColor, line.endColor, t0));
+                var c1 = Convert.Color(line.color * Color.Lerp(line.startColor, line.endColor, t1));
+                var a0 = Convert.Point(_line[i] - _side[i]); var b0 = Convert.Point(_line[i] + _side[i]);
+                var a1 = Convert.Point(_line[i + 1] - _side[i + 1]); var b1 = Convert.Point(_line[i + 1] + _side[i + 1]);
+                Vertex(a0, c0); Vertex(b0, c0); Vertex(b1, c1);
+                Vertex(a0, c0); Vertex(b1, c1); Vertex(a1, c1);
+            }
+            Rl.Rlgl.End();
+        }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 p, Rl.Color c)
+    {
+        Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+}

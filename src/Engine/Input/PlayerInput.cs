@@ -1,0 +1,49 @@
+namespace HoleTown.Engine;
+
+/// <summary>
+/// The pointer as input actions: "Move", "Pos", "Position", "Fire" and "Press" (see <see cref="InputAction"/>),
+/// read from the mouse, a touch or the scripted pointer of a headless run. Each action has an event that the
+/// scene binds like a button's click (<c>onFire: [ { target: Hole, method: HoleMove.OnPress } ]</c>); it is
+/// called at every phase with the action's <see cref="InputAction.CallbackContext"/>. A press that starts on
+/// an interactable button is not seen by these actions.
+/// </summary>
+public sealed class PlayerInput : Behaviour
+{
+    /// <summary>An action's callback event; bound methods take the context or nothing.</summary>
+    [Serializable]
+    public sealed class ActionEvent : UnityEvent<InputAction.CallbackContext> { }
+
+    public ActionEvent onMove = new();
+    public ActionEvent onPos = new();
+    public ActionEvent onPosition = new();
+    public ActionEvent onFire = new();
+    public ActionEvent onPress = new();
+
+    private readonly InputAction _move = new("Move", InputAction.Kind.Value);
+    private readonly InputAction _pos = new("Pos", InputAction.Kind.Value);
+    private readonly InputAction _position = new("Position", InputAction.Kind.Value);
+    private readonly InputAction _fire = new("Fire", InputAction.Kind.Button);
+    private readonly InputAction _press = new("Press", InputAction.Kind.Button);
+    private InputActionSet? _actions;
+
+    /// <summary>The action set: <c>actions["Move"]</c>.</summary>
+    public InputActionSet actions => _actions ??= new InputActionSet([_move, _pos, _position, _fire, _press]);
+
+    protected override void OnEnable() => EngineContext.Current.System<InputSystem>().Add(this);
+
+    protected override void OnDisable()
+    {
+        EngineContext.Current.GetSystem<InputSystem>()?.Remove(this);
+        _move.Reset(); _pos.Reset(); _position.Reset(); _fire.Reset(); _press.Reset();
+    }
+
+    /// <summary>Gives every action this frame's reading first, then lets each raise its callbacks in turn.</summary>
+    internal void Feed(System.Numerics.Vector2 move, System.Numerics.Vector2 position, bool pressed, int frame)
+    {
+        _move.Feed(move, false, frame, onMove);
+        _pos.Feed(position, false, frame, onPos);
+        _position.Feed(position, false, frame, onPosition);
+        _fire.Feed(default, pressed, frame, onFire);
+        _press.Feed(default, pressed, frame, onPress);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+
+namespace HoleTown.Engine;
+
+/// <summary>
+/// A strip of line segments through its points, drawn as a flat band of <see cref="startWidth"/> (world units,
+/// not scaled by the transform) that faces the camera. The points are in the object's local space unless
+/// <see cref="useWorldSpace"/> is set, so they move, turn and grow with the object. Only the first
+/// <see cref="positionCount"/> points are drawn; fewer than two draw nothing.
+/// </summary>
+public sealed class LineRenderer : Renderer
+{
+    [SerializeField, ContentKey("positions")] private Vector3[] m_Positions = Array.Empty<Vector3>();
+    [SerializeField, ContentKey("positionCount")] private int m_PositionCount = -1;
+
+    public float startWidth = 0.1f;
+
+    /// <summary>Width at the last point; a negative value means the same as <see cref="startWidth"/>.</summary>
+    public float endWidth = -1f;
+
+    public float widthMultiplier = 1f;
+    public Color startColor = Color.white;
+    public Color endColor = Color.white;
+    public bool useWorldSpace;
+
+    /// <summary>Joins the last point back to the first.</summary>
+    public bool loop;
+
+    /// <summary>The number of points drawn (the positions given in the scene file, unless set).</summary>
+    public int positionCount
+    {
+        get => m_PositionCount < 0 ? m_Positions.Length : Math.Min(m_PositionCount, m_Positions.Length);
+        set
+        {
+            int n = Math.Max(0, value);
+            if (m_Positions.Length < n) Array.Resize(ref m_Positions, n);
+            m_PositionCount = n;
+        }
+    }
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        if ((uint)index >= (uint)positionCount)
+            throw new ArgumentOutOfRangeException(nameof(index), $"{name}: point {index} is outside the line's {positionCount} points");
+        m_Positions[index] = position;
+    }
+
+    public Vector3 GetPosition(int index)
+    {
+        if ((uint)index >= (uint)positionCount)
+            throw new ArgumentOutOfRangeException(nameof(index), $"{name}: point {index} is outside the line's {positionCount} points");
+        return m_Positions[index];
+    }
+
+    /// <summary>Copies the first <see cref="positionCount"/> points (or fewer, when the array is shorter).</summary>
+    public void SetPositions(Vector3[] positions)
+    {
+        int n = Math.Min(positionCount, positions.Length);
+        Array.Copy(positions, m_Positions, n);
+    }
+
+    public int GetPositions(Vector3[] positions)
+    {
+        int n = Math.Min(positionCount, positions.Length);
+        Array.Copy(m_Positions, positions, n);
+        return n;
+    }
+
+    internal Vector3[] RawPositions => m_Positions;
+
+    internal float WidthAt(float t)
+    {
+        float end = endWidth < 0f ? startWidth : endWidth;
+        return (startWidth + (end - startWidth) * t) * widthMultiplier;
+    }
+
+    protected override void OnEnable() => EngineContext.Current.System<RenderSystem>().LineRenderers.Add(this);
+
+    protected override void OnDisable() => EngineContext.Current.GetSystem<RenderSystem>()?.LineRenderers.Remove(this);
+}

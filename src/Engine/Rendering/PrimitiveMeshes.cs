@@ -1,0 +1,166 @@
+using System.Numerics;
+
+namespace HoleTown.Engine;
+
+/// <summary>
+/// The built-in shapes, centred on their object's origin: Cube 1 × 1 × 1; Sphere 1 across; Capsule and Cylinder
+/// 1 across and 2 tall along y; Cone 1 across at its base (y = −0.5) and 1 tall, tip at y = 0.5; Plane 10 × 10
+/// in x–z facing +y; Quad 1 × 1 in x–y facing −z. Triangles wind so that (b − a) × (c − a) points out of the
+/// surface. The shared instances must not be edited; <see cref="Copy"/> gives one that may.
+/// </summary>
+public static class PrimitiveMeshes
+{
+    private const int Segments = 24;
+    private static readonly Dictionary<PrimitiveType, Mesh> s_shared = new();
+    private static readonly object s_lock = new();
+
+    public static Mesh Get(PrimitiveType type)
+    {
+        lock (s_lock)
+        {
+            if (!s_shared.TryGetValue(type, out var m))
+            {
+                m = Build(type);
+                s_shared[type] = m;
+            }
+            return m;
+        }
+    }
+
+    public static Mesh Copy(PrimitiveType type)
+    {
+        var src = Get(type);
+        var m = new Mesh { name = src.name };
+        m.SetGeometry((Vector3[])src.vertices.Clone(), (int[])src.triangles.Clone());
+        m.normals = (Vector3[])src.normals.Clone();
+        return m;
+    }
+
+    private static Mesh Build(PrimitiveType type)
+    {
+        var b = new Builder();
+        switch (type)
+        {
+            case PrimitiveType.Cube: Box(b); break;
+            case PrimitiveType.Sphere: Sphere(b, 0.5f, 0f, 0f, 16); break;
+            case PrimitiveType.Capsule: Capsule(b); break;
+            case PrimitiveType.Cylinder: Cylinder(b, 0.5f, 0.5f, -1f, 1f); break;
+            case PrimitiveType.Cone: Cylinder(b, 0.5f, 0f, -0.5f, 0.5f); break;
+            case PrimitiveType.Plane: b.Quad(new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5), Vector3.UnitY); break;
+            case PrimitiveType.Quad: b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), -Vector3.UnitZ); break;
+            default: throw new ArgumentException($"no built-in shape '{type}'", nameof(type));
+        }
+        return b.ToMesh(type.ToString());
+    }
+
+    private static void Box(Builder b)
+    {
+        const float h = 0.5f;
+        Vector3[] normals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        foreach (var n in normals)
+        {
+            // Two axes across the face.
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var v = Vector3.Cross(n, u);
+            var c = n * h;
+            b.Quad(c - u * h - v * h, c - u * h + v * h, c + u * h + v * h, c + u * h - v * h, n);
+        }
+    }
+
+    /// <summary>A sphere of radius r; its lower half is raised by yLower and its upper half by yUpper (apart for a capsule).</summary>
+    private static void Sphere(Builder b, float r, float yLower, float yUpper, int rings)
+    {
+        for (int i = 0; i < rings; i++)
+        {
+            float a0 = MathF.PI * i / rings - MathF.PI / 2, a1 = MathF.PI * (i + 1) / rings - MathF.PI / 2;
+            for (int j = 0; j < Segments; j++)
+            {
+                float t0 = 2 * MathF.PI * j / Segments, t1 = 2 * MathF.PI * (j + 1) / Segments;
+                var n00 = Dir(a0, t0); var n01 = Dir(a0, t1); var n10 = Dir(a1, t0); var n11 = Dir(a1, t1);
+                float y0 = a0 + a1 < 0 ? yLower : yUpper; // the ring's half
+                var off = new Vector3(0, y0, 0);
+                b.QuadSmooth(n00 * r + off, n10 * r + off, n11 * r + off, n01 * r + off, n00, n10, n11, n01);
+            }
+        }
+
+        static Vector3 Dir(float lat, float lon) => new(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
+    }
+
+    private static void Capsule(Builder b)
+    {
+        Sphere(b, 0.5f, -0.5f, 0.5f, 16);
+        // The straight middle between the two half spheres.
+        for (int j = 0; j < Segments; j++)
+        {
+            float t0 = 2 * MathF.PI * j / Segments, t1 = 2 * MathF.PI * (j + 1) / Segments;
+            var n0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0));
+            var n1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
+            b.QuadSmooth(n0 * 0.5f - Vector3.UnitY * 0.5f, n0 * 0.5f + Vector3.UnitY * 0.5f, n1 * 0.5f + Vector3.UnitY * 0.5f,
+                n1 * 0.5f - Vector3.UnitY * 0.5f, n0, n0, n1, n1);
+        }
+    }
+
+    /// <summary>A cylinder or cone along y, from y0 (radius r0) to y1 (radius r1), with flat caps.</summary>
+    private static void Cylinder(Builder b, float r0, float r1, float y0, float y1)
+    {
+        float slope = (r0 - r1) / (y1 - y0);
+        for (int j = 0; j < Segments; j++)
+        {
+            float t0 = 2 * MathF.PI * j / Segments, t1 = 2 * MathF.PI * (j + 1) / Segments;
+            var d0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0));
+            var d1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
+            var n0 = Vector3.Normalize(d0 + Vector3.UnitY * slope);
+            var n1 = Vector3.Normalize(d1 + Vector3.UnitY * slope);
+            var a = d0 * r0 + Vector3.UnitY * y0; var c = d1 * r0 + Vector3.UnitY * y0;
+            var top0 = d0 * r1 + Vector3.UnitY * y1; var top1 = d1 * r1 + Vector3.UnitY * y1;
+            if (r1 > 0f) b.QuadSmooth(a, top0, top1, c, n0, n0, n1, n1);
+            else b.Triangle(a, top0, c, n0, Vector3.Normalize(n0 + n1), n1);
+            var bottom = Vector3.UnitY * y0;
+            b.Triangle(bottom, a, c, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
+            if (r1 > 0f)
+            {
+                var top = Vector3.UnitY * y1;
+                b.Triangle(top, top0, top1, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY);
+            }
+        }
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _v = new();
+        private readonly List<Vector3> _n = new();
+        private readonly List<int> _t = new();
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n) => QuadSmooth(a, b, c, d, n, n, n, n);
+
+        public void QuadSmooth(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd)
+        {
+            Triangle(a, b, c, na, nb, nc);
+            Triangle(a, c, d, na, nc, nd);
+        }
+
+        /// <summary>Adds a triangle, winding it so that it faces along its normals.</summary>
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 na, Vector3 nb, Vector3 nc)
+        {
+            var face = Vector3.Cross(b - a, c - a);
+            if (face.LengthSquared() < 1e-14f) return; // a pole's sliver
+            int i = _v.Count;
+            if (Vector3.Dot(face, na + nb + nc) < 0)
+            {
+                (b, c) = (c, b);
+                (nb, nc) = (nc, nb);
+            }
+            _v.Add(a); _v.Add(b); _v.Add(c);
+            _n.Add(na); _n.Add(nb); _n.Add(nc);
+            _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
+        }
+
+        public Mesh ToMesh(string name)
+        {
+            var m = new Mesh { name = name };
+            m.SetGeometry(_v.ToArray(), _t.ToArray());
+            m.normals = _n.ToArray();
+            return m;
+        }
+    }
+}

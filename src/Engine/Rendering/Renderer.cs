@@ -1,0 +1,58 @@
+namespace HoleTown.Engine;
+
+public enum ShadowCastingMode { Off, On }
+
+/// <summary>Something drawn in the 3D picture with a colour.</summary>
+public abstract class Renderer : Behaviour, IRenderListMember
+{
+    public Color color = Color.white;
+    public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
+    public bool receiveShadows = true;
+
+    private Material? _material;
+
+    int IRenderListMember.RenderSlot { get; set; } = -1;
+
+    /// <summary>The renderer's material; its colour is the renderer's <see cref="color"/>.</summary>
+    public Material material => _material ??= new Material(this);
+
+    public Material sharedMaterial => material;
+}
+
+/// <summary>The look of a renderer. Writing its colour recolours that renderer only.</summary>
+public sealed class Material : Object
+{
+    private readonly Renderer _owner;
+
+    internal Material(Renderer owner)
+    {
+        _owner = owner;
+        name = owner.name;
+    }
+
+    public Color color
+    {
+        get => _owner.color;
+        set => _owner.color = value;
+    }
+}
+
+/// <summary>
+/// Draws the mesh of the <see cref="MeshFilter"/> on the same object, lit by the scene's directional light.
+/// A mesh may change every frame: the window notices through <see cref="Mesh.version"/>.
+/// </summary>
+public sealed class MeshRenderer : Renderer
+{
+    private MeshFilter? _filter;
+
+    /// <summary>The mesh to draw now, or null.</summary>
+    internal Mesh? CurrentMesh()
+    {
+        if (_filter is null || _filter._destroyed) _filter = GetComponent<MeshFilter>();
+        return _filter?.sharedMesh;
+    }
+
+    protected override void OnEnable() => EngineContext.Current.System<RenderSystem>().MeshRenderers.Add(this);
+
+    protected override void OnDisable() => EngineContext.Current.GetSystem<RenderSystem>()?.MeshRenderers.Remove(this);
+}

@@ -1,0 +1,14 @@
+namespace HoleTown.Engine;
+
+/// <summary>Fades a user-interface element and everything below it, and can make its buttons unpressable.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    /// <summary>Multiplies the opacity of every element below.</summary>
+    public float alpha = 1f;
+
+    /// <summary>When false, no button below takes presses.</summary>
+    public bool interactable = true;
+
+    /// <summary>When false, presses go through the elements below as if they were not there.</summary>
+    public bool blocksRaycasts = true;
+}
