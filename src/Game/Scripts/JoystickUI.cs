@@ -2,6 +2,54 @@ using HoleTown.Engine;
 
 namespace HoleTown.Game;
 
+/// <summary>The on-screen stick: shown where the finger went down, its handle pushed along the lever; hidden outside play.</summary>
 public class JoystickUI : MonoBehaviour
 {
+    public RectTransform? BackGround;
+    public RectTransform? Handle;
+    private GameManager _gm = null!;
+
+    protected override void Awake()
+    {
+        _gm = GameManager.Init();
+        _gm.work.joystick.joystickUI = this;
+    }
+
+    /// <summary>Shows the stick at <paramref name="screenPos"/>, in canvas units.</summary>
+    public void OnTaped(Vector2 screenPos)
+    {
+        var stick = _gm.work.joystick;
+        stick.disp = true;
+        SetShown(true);
+        stick.pos = screenPos;
+        if (BackGround != null) BackGround.anchoredPosition = screenPos;
+    }
+
+    public void OnTapReleased()
+    {
+        _gm.work.joystick.disp = false;
+        SetShown(false);
+    }
+
+    protected override void Update()
+    {
+        if (_gm.work.io.state != IoPartState.Play)
+        {
+            SetShown(false);
+            return;
+        }
+        var stick = _gm.work.joystick;
+        if (!stick.disp) return;
+        SetShown(true);
+        if (BackGround == null || Handle == null) return;
+        // at full lever the handle's centre sits on the background's rim
+        var size = BackGround.rect.size;
+        Handle.anchoredPosition = new Vector2(size.X * 0.5f * stick.analog.X, size.Y * 0.5f * stick.analog.Y);
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (BackGround != null) BackGround.gameObject.SetActive(shown);
+        if (Handle != null) Handle.gameObject.SetActive(shown);
+    }
 }

@@ -1,0 +1,89 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+/// <summary>
+/// Gives the ground a collider with the hole cut out where the hole stands: the ground rectangle is path 0 of
+/// <see cref="ground2D"/>, the hole's outline path 1, and the mesh between them becomes the ground's collider
+/// again in every physics step after the hole was moved or resized.
+/// </summary>
+public class HoleColliderBuilder : MonoBehaviour
+{
+    public PolygonCollider2D hole2D = null!;
+    public PolygonCollider2D ground2D = null!;
+    public MeshCollider generatedMeshCollider = null!;
+
+    /// <summary>The visible ground: a plane of 10 × 10 units at scale 1.</summary>
+    public Transform ground3D = null!;
+
+    /// <summary>The walls: the −z, +z, −x and +x edges.</summary>
+    [SerializeField] private List<BoxCollider> _cols = new();
+
+    public Mesh? generatedMesh;
+    private Vector2[] _holePoints = Array.Empty<Vector2>();
+
+    public Vector2 GetGroundSize() => new(ground3D.localScale.X * 10f, ground3D.localScale.Z * 10f);
+
+    protected override void Start()
+    {
+        var size = GetGroundSize();
+        float a = size.X * 0.5f, b = size.Y * 0.5f;
+        ground2D.SetPath(0, [new Vector2(a, b), new Vector2(a, -b), new Vector2(-a, -b), new Vector2(-a, b)]);
+        Make();
+        if (_cols.Count < 4)
+        {
+            Debug.LogError("HoleColliderBuilder: four walls are expected (−z, +z, −x, +x), found " + _cols.Count);
+            return;
+        }
+        PlaceWall(_cols[0], xSize: 2f * a, dz: -b);
+        PlaceWall(_cols[1], xSize: 2f * a, dz: b);
+        PlaceWall(_cols[2], zSize: 2f * b, dx: -a);
+        PlaceWall(_cols[3], zSize: 2f * b, dx: a);
+    }
+
+    protected override void FixedUpdate()
+    {
+        // one rebuild for any number of assignments since the last step
+        if (!transform.hasChanged) return;
+        transform.hasChanged = false;
+        Make();
+    }
+
+    private void Make()
+    {
+        var p = transform.position;
+        hole2D.transform.position = new Vector3(p.X, p.Z, 0f);
+        hole2D.transform.localScale = transform.localScale * 0.5f;
+        MakeHole2D();
+        MakeMeshCollider();
+    }
+
+    private void MakeHole2D()
+    {
+        var path = hole2D.GetPath(0);
+        if (_holePoints.Length != path.Length) _holePoints = new Vector2[path.Length];
+        var t = hole2D.transform;
+        for (int i = 0; i < path.Length; i++)
+        {
+            var w = t.TransformPoint(new Vector3(path[i], 0f));
+            _holePoints[i] = new Vector2(w.X, w.Y);
+        }
+        ground2D.pathCount = 2;
+        ground2D.SetPath(1, _holePoints);
+    }
+
+    private void MakeMeshCollider()
+    {
+        if (generatedMesh != null) Destroy(generatedMesh);
+        generatedMesh = ground2D.CreateMesh(true, true);
+        generatedMeshCollider.sharedMesh = generatedMesh;
+    }
+
+    private static void PlaceWall(BoxCollider wall, float? xSize = null, float? zSize = null, float dx = 0f, float dz = 0f)
+    {
+        var s = wall.size;
+        wall.size = new Vector3(xSize ?? s.X, s.Y, zSize ?? s.Z);
+        var p = wall.transform.localPosition;
+        wall.transform.localPosition = new Vector3(p.X + dx, p.Y, p.Z + dz);
+    }
+}

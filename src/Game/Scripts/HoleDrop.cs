@@ -1,0 +1,11 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+/// <summary>Keeps the container of swallowed objects under the displayed hole.</summary>
+public class HoleDrop : MonoBehaviour
+{
+    [SerializeField] private Transform _DispHole = null!;
+
+    protected override void Update() => transform.position = _DispHole.position;
+}

@@ -1,0 +1,127 @@
+using System.Globalization;
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+/// <summary>
+/// Steers the hole with one finger: a virtual lever accumulates the pointer's movement while it is held and
+/// drives the hole at its level's speed, inside the ground; the hole's size eases toward its level's size in
+/// every state.
+/// </summary>
+public class HoleMove : MonoBehaviour
+{
+    [SerializeField] private PlayerInput _playerInput = null!;
+    private InputAction _move = null!, _pos = null!, _fire = null!;
+    public Vector3 vec;
+    public bool pressed;
+    [SerializeField] private float _maxLever = 5f;
+    [SerializeField] private float _ScaleSpeed = 0.3f;
+    private float _scale;
+    private Vector3 _halfSize;
+    [SerializeField] private Text? _textLever;
+    [SerializeField] private Transform _DispHoleParent = null!;
+    [SerializeField] private Transform _DispHoleRoot = null!;
+    [SerializeField] private Transform _HoleDrop = null!;
+    [SerializeField] private HoleColliderBuilder _holeColliderBuilder = null!;
+    private GameManager _gm = null!;
+
+    protected override void Awake()
+    {
+        _gm = GameManager.Init();
+        var io = _gm.work.io;
+        io.transHole = _DispHoleRoot;
+        io.transHoleParent = _DispHoleParent;
+        io.transDrops = _HoleDrop;
+        var actions = _playerInput.actions;
+        _move = actions["Move"];
+        _fire = actions["Fire"];
+        _pos = actions["Pos"];
+    }
+
+    protected override void Start()
+    {
+        pressed = false;
+        _scale = _gm.work.io.holeScale;
+        var ground = _holeColliderBuilder.GetGroundSize();
+        _halfSize = new Vector3(ground.X * 0.5f, 0f, ground.Y * 0.5f);
+    }
+
+    protected override void Update()
+    {
+        var io = _gm.work.io;
+        EaseScale(io);
+        if (io.state != IoPartState.Play) return;
+
+        if (pressed)
+        {
+            var m = _move.ReadValue<Vector2>();
+            vec.X += m.X;
+            vec.Z += m.Y;
+            float length = vec.Length();
+            if (length > _maxLever) vec *= _maxLever / length;
+            _gm.work.joystick.analog = new Vector2(vec.X / _maxLever, vec.Z / _maxLever);
+        }
+
+        var p = transform.localPosition;
+        var n = vec / _maxLever;
+        if (_textLever != null)
+            _textLever.text = n.X.ToString(CultureInfo.InvariantCulture) + "," + n.Z.ToString(CultureInfo.InvariantCulture);
+
+        float f = MathF.Max(1f, _gm.data.specialItemEffets.SpeedUp * io.spSpeedUpCount);
+        float step = Time.deltaTime * io.holeSpeed * f;
+        float x = p.X + n.X * step;
+        float z = p.Z + n.Z * step;
+
+        // keeps the rim (radius 0.5 × scale) at least 0.3 inside the ground
+        float r = transform.localScale.X * 0.5f + 0.3f;
+        x = Clamp(x, r - _halfSize.X, _halfSize.X - r);
+        z = Clamp(z, r - _halfSize.Z, _halfSize.Z - r);
+
+        transform.localPosition = new Vector3(x, p.Y, z);
+        _DispHoleRoot.localPosition = new Vector3(x, p.Y, z);
+        if (io.circleGage != null) io.circleGage!.SetRange(io.holeGageRange);
+    }
+
+    public void OnPress(InputAction.CallbackContext context)
+    {
+        pressed = _fire.IsPressed();
+        if (!pressed) return;
+        var pos = _pos.ReadValue<Vector2>() * _gm.work.m2sMagnification;
+        _gm.work.joystick.joystickUI?.OnTaped(pos);
+    }
+
+    public void OnRelease(InputAction.CallbackContext context)
+    {
+        if (Release()) Debug.Log("vec clear!!");
+    }
+
+    public void OnCancel(InputAction.CallbackContext context) => Release();
+
+    private bool Release()
+    {
+        pressed = _fire.IsPressed();
+        if (pressed) return false;
+        _gm.work.joystick.joystickUI?.OnTapReleased();
+        vec = Vector3.Zero;
+        return true;
+    }
+
+    private void EaseScale(IoPart io)
+    {
+        float target = io.holeScale;
+        var parentScale = _DispHoleParent.localScale;
+        _DispHoleParent.localScale = new Vector3(parentScale.X, _DispHoleRoot.localScale.X, parentScale.Z);
+        if (!Mathf.Approximately(_scale, target))
+        {
+            float step = _ScaleSpeed * Time.deltaTime;
+            _scale = target > _scale ? MathF.Min(_scale + step, target) : MathF.Max(_scale - step, target);
+        }
+        if (io.isResult) return;
+        var root = _DispHoleRoot.localScale;
+        _DispHoleRoot.localScale = new Vector3(_scale, root.Y, _scale);
+        transform.localScale = new Vector3(_scale, _scale, transform.localScale.Z);
+    }
+
+    /// <summary>Below the lower bound gives the lower bound, else above the upper gives the upper (a hole wider than the ground sits at the lower bound).</summary>
+    private static float Clamp(float v, float lower, float upper) => v < lower ? lower : v > upper ? upper : v;
+}
