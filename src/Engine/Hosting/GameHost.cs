@@ -173,16 +173,16 @@ public sealed class GameHost : IDisposable
         {
             ctx.Time.InFixedStep = true;
             ctx.Lifecycle.FixedUpdate();
-            foreach (var s in ctx.Systems) s.FixedStep();
+            for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].FixedStep();   // a step may bring a new system
             ctx.Coroutines.TickFixed();
             ctx.Time.InFixedStep = false;
         }
 
-        foreach (var s in ctx.Systems) s.DispatchInput();
+        for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].DispatchInput();
         ctx.Lifecycle.Update();
         ctx.Coroutines.Tick();
         ctx.Lifecycle.LateUpdate();
-        foreach (var s in ctx.Systems) s.LateFrame();
+        for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].LateFrame();
 
         if (_backend is not null)
         {
@@ -238,6 +238,7 @@ public sealed class GameHost : IDisposable
     {
         _backend?.Dispose();
         _backend = null;
+        foreach (var s in _ctx.Systems) (s as IDisposable)?.Dispose();   // the physics world holds unmanaged memory
         _fileLog?.Dispose();
     }
 }
