@@ -30,6 +30,11 @@ public sealed class MeshCollider : Collider
 
     internal int TriangleCount => _liveTriangles.Count;
 
+    /// <summary>Triangle shapes added and removed by the last mesh change (the rest were kept).</summary>
+    internal int LastAdded { get; private set; }
+
+    internal int LastRemoved { get; private set; }
+
     internal override bool GeometryChanged
     {
         get
@@ -112,6 +117,8 @@ public sealed class MeshCollider : Collider
         }
 
         foreach (var gone in _liveTriangles.Values) _removed.Add(gone!);
+        LastRemoved = _removed.Count;
+        LastAdded = _added.Count;
         if (body is not null && _removed.Count > 0)
         {
             system!.ForgetContacts(body, _removed);
