@@ -34,6 +34,31 @@ internal sealed class PhysicsBody
     /// <summary>Where the object's origin is (the body's position less the turned centre of mass).</summary>
     public Vector3 OriginPosition => J.Position.ToV() - Vector3.Transform(Com, J.Orientation.ToQ());
 
+    /// <summary>Follows the transform if code moved it since the physics last looked (an equal assignment moves nothing).</summary>
+    public void FollowTransform()
+    {
+        var t = Transform;
+        if (t._stamp == Stamp) return;
+        Stamp = t._stamp;
+        var pos = t.position;
+        var rot = t.rotation;
+        if (!Near(OriginPosition, pos) || !Near(J.Orientation.ToQ(), rot)) Teleport(pos, rot);
+    }
+
+    public static bool Near(Vector3 a, Vector3 b)
+    {
+        float tolerance = 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(a.X), MathF.Max(MathF.Abs(a.Y), MathF.Abs(a.Z))));
+        return Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
+    }
+
+    public static bool Near(Quaternion a, Quaternion b)
+    {
+        if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);   // q and −q are the same turn
+        const float tolerance = 2e-6f;
+        return MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance &&
+               MathF.Abs(a.Z - b.Z) <= tolerance && MathF.Abs(a.W - b.W) <= tolerance;
+    }
+
     /// <summary>Places the body with its object's origin at <paramref name="origin"/>, turned to <paramref name="rotation"/>.</summary>
     public void Teleport(Vector3 origin, Quaternion rotation)
     {

@@ -44,16 +44,7 @@ public sealed partial class PhysicsSystem
     {
         if (_disposed) return;
         Flush();
-        for (int i = 0; i < _moving.Count; i++)
-        {
-            var body = _moving[i];
-            var t = body.Transform;
-            if (t._stamp == body.Stamp) continue;
-            body.Stamp = t._stamp;
-            var pos = t.position;
-            var rot = t.rotation;
-            if (!SamePose(body, pos, rot)) body.Teleport(pos, rot);
-        }
+        for (int i = 0; i < _moving.Count; i++) _moving[i].FollowTransform();
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -74,7 +65,8 @@ public sealed partial class PhysicsSystem
             {
                 var pos = t.position;
                 var rot = t.rotation;
-                if (!SamePose(body, pos, rot)) body.Teleport(pos, rot);   // wakes what rests on it
+                if (!PhysicsBody.Near(body.OriginPosition, pos) || !PhysicsBody.Near(body.J.Orientation.ToQ(), rot))
+                    body.Teleport(pos, rot);   // wakes what rests on it
             }
             else if (!ReferenceEquals(t, body.Transform) && MovedWithinBody(c, body)) MarkBodyDirty(body);
         }
@@ -164,25 +156,7 @@ public sealed partial class PhysicsSystem
         var ct = c.transform;
         var relPos = Vector3.Transform(ct.position - bt.position, inv);
         var relRot = Quaternion.Normalize(inv * ct.rotation);
-        return !Near(relPos, c._relPosition) || !Near(relRot, c._relRotation);
-    }
-
-    /// <summary>Whether the body already stands where the transform says (an assignment of the same value moves nothing).</summary>
-    private static bool SamePose(PhysicsBody body, Vector3 pos, Quaternion rot) =>
-        Near(body.OriginPosition, pos) && Near(body.J.Orientation.ToQ(), rot);
-
-    private static bool Near(Vector3 a, Vector3 b)
-    {
-        float tolerance = 1e-5f * MathF.Max(1f, MathF.Max(MathF.Abs(a.X), MathF.Max(MathF.Abs(a.Y), MathF.Abs(a.Z))));
-        return Vector3.DistanceSquared(a, b) <= tolerance * tolerance;
-    }
-
-    private static bool Near(Quaternion a, Quaternion b)
-    {
-        if (Quaternion.Dot(a, b) < 0f) b = Quaternion.Negate(b);   // q and −q are the same turn
-        const float tolerance = 2e-6f;
-        return MathF.Abs(a.X - b.X) <= tolerance && MathF.Abs(a.Y - b.Y) <= tolerance &&
-               MathF.Abs(a.Z - b.Z) <= tolerance && MathF.Abs(a.W - b.W) <= tolerance;
+        return !PhysicsBody.Near(relPos, c._relPosition) || !PhysicsBody.Near(relRot, c._relRotation);
     }
 
     /// <summary>The angular velocity that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>

@@ -169,7 +169,9 @@ public sealed class Rigidbody : Component
         get
         {
             Flush();
-            return _body is null ? transform.position : _body.OriginPosition;
+            if (_body is null) return transform.position;
+            _body.FollowTransform();
+            return _body.OriginPosition;
         }
         set
         {
@@ -184,7 +186,9 @@ public sealed class Rigidbody : Component
         get
         {
             Flush();
-            return _body is null ? transform.rotation : _body.J.Orientation.ToQ();
+            if (_body is null) return transform.rotation;
+            _body.FollowTransform();
+            return _body.J.Orientation.ToQ();
         }
         set
         {
@@ -256,11 +260,15 @@ public sealed class Rigidbody : Component
         _hasMoveRotation = true;
     }
 
-    /// <summary>Puts the body to sleep from the next step on (until something touches or wakes it).</summary>
+    /// <summary>Stops the body and puts it to sleep from the next step on (until something touches or wakes it).</summary>
     public void Sleep()
     {
         Flush();
-        _body?.J.SetActivationState(false);
+        if (_body is null) return;
+        ref var data = ref _body.J.Data;   // the raw values: setting the velocity properties would wake it again
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+        _body.J.SetActivationState(false);
     }
 
     public void WakeUp()
