@@ -14,10 +14,12 @@ internal sealed class TiledTriangulator
 {
     private const int Precision = 4;        // Clipper rounds to 1e-4; the grid lines are rounded the same way
     private const int MaxTiles = 4096;
+    private const double LineClearance = 3e-4;   // hole corners are kept this far off the grid lines (see KeepOffGridLines)
 
     private readonly PathD _outer = new();
     private float _cachedTileSize = float.NaN;
     private Tile[] _tiles = Array.Empty<Tile>();
+    private double[] _xs = Array.Empty<double>(), _ys = Array.Empty<double>();
     private readonly List<PathD> _holePool = new();
     private readonly List<RectD> _holeBounds = new();
     private int _holeCount;
@@ -62,7 +64,15 @@ internal sealed class TiledTriangulator
             }
             TilesCut++;
             if (area <= 1e-12) continue;
-            Triangulate(region, triangles);
+            int start = triangles.Count;
+            if (!Triangulate(region, triangles, area))
+            {
+                // rare leftovers of touching outlines: a hair's shift of the holes takes them apart
+                triangles.RemoveRange(start, triangles.Count - start);
+                for (int k = 0; k < _touching.Count; k++) _touching[k] = Shifted(_touching[k], 7e-4, 4e-4);
+                region = Clipper.Difference(tile.Region, _touching, FillRule.NonZero, Precision);
+                if (!Triangulate(region, triangles, Clipper.Area(region))) Warn("the triangles of a tile do not cover its region");
+            }
         }
         _touching.Clear();
     }
@@ -92,6 +102,7 @@ internal sealed class TiledTriangulator
         if (!(width > 0) || !(height > 0))
         {
             _tiles = Array.Empty<Tile>();
+            _xs = _ys = Array.Empty<double>();
             return;
         }
         int nx = 1, ny = 1;
@@ -109,6 +120,8 @@ internal sealed class TiledTriangulator
             for (int i = 0; i < nx; i++)
                 tiles.Add(MakeTile(new RectD(xs[i], ys[j], xs[i + 1], ys[j + 1]), region));
         _tiles = tiles.ToArray();
+        _xs = xs;
+        _ys = ys;
     }
 
     private Tile MakeTile(RectD rect, PathsD outer)
@@ -129,7 +142,7 @@ internal sealed class TiledTriangulator
             return new Tile(rect, TileKind.Full, new PathsD { square }, tileArea, two);
         }
         var cached = new List<Vector2>();
-        Triangulate(clipped, cached);
+        if (!Triangulate(clipped, cached, area)) Warn("the triangles of a tile do not cover its region");
         return new Tile(rect, TileKind.Partial, clipped, area, cached.ToArray());
     }
 
@@ -152,25 +165,19 @@ internal sealed class TiledTriangulator
             double area = Clipper.Area(hole);
             if (Math.Abs(area) < 1e-12) continue;
             if (area < 0) hole.Reverse();   // every hole the same way round, so that overlapping ones add up under NonZero
+            KeepOffGridLines(hole);
             _holeBounds.Add(Clipper.GetBounds(hole));
             _holeCount++;
         }
     }
 
-    private void Triangulate(PathsD region, List<Vector2> into)
+    /// <summary>Adds the triangles of a region; false when they do not add up to its area (a fault of the triangulation).</summary>
+    private bool Triangulate(PathsD region, List<Vector2> into, double area)
     {
         var result = Clipper.Triangulate(region, Precision, out var tris, true);
-        if (result != TriangulateResult.success && result != TriangulateResult.noPolygons)
-            result = Clipper.Triangulate(region, Precision, out tris, false);
-        if (result != TriangulateResult.success)
-        {
-            if (result != TriangulateResult.noPolygons && !_warned)
-            {
-                _warned = true;
-                Debug.LogWarning($"PolygonCollider2D: part of the region could not be triangulated ({result}); it is left open");
-            }
-            return;
-        }
+        if (result == TriangulateResult.noPolygons) return area <= 1e-9;
+        if (result != TriangulateResult.success || !Covers(tris, area)) result = Clipper.Triangulate(region, Precision, out tris, false);
+        if (result != TriangulateResult.success || !Covers(tris, area)) return false;
         foreach (var t in tris)
         {
             if (t.Count != 3) continue;
@@ -178,6 +185,53 @@ internal sealed class TiledTriangulator
             into.Add(new Vector2((float)t[1].x, (float)t[1].y));
             into.Add(new Vector2((float)t[2].x, (float)t[2].y));
         }
+        return true;
+    }
+
+    private static bool Covers(PathsD triangles, double area)
+    {
+        double sum = 0;
+        foreach (var t in triangles) sum += Clipper.Area(t);
+        return Math.Abs(sum - area) <= 1e-6 * Math.Max(1.0, area);
+    }
+
+    /// <summary>
+    /// Moves hole corners that sit on a grid line (within Clipper's rounding) a hair off it. A corner on a tile's
+    /// edge pinches the tile's region into pieces that touch at a point, which Clipper's triangulation fills in
+    /// wrongly. Every tile sees the same moved corners, so neighbouring tiles still meet.
+    /// </summary>
+    private void KeepOffGridLines(PathD hole)
+    {
+        for (int i = 0; i < hole.Count; i++)
+        {
+            var p = hole[i];
+            hole[i] = new PointD(OffLines(p.x, _xs), OffLines(p.y, _ys));
+        }
+    }
+
+    private static double OffLines(double v, double[] lines)
+    {
+        if (lines.Length < 2) return v;
+        double step = (lines[^1] - lines[0]) / (lines.Length - 1);
+        int k = (int)Math.Round((v - lines[0]) / step);
+        if (k < 0 || k >= lines.Length) return v;
+        double d = v - lines[k];
+        if (Math.Abs(d) >= LineClearance) return v;
+        return lines[k] + (d >= 0 ? LineClearance : -LineClearance);
+    }
+
+    private static PathD Shifted(PathD path, double dx, double dy)
+    {
+        var moved = new PathD(path.Count);
+        foreach (var p in path) moved.Add(new PointD(p.x + dx, p.y + dy));
+        return moved;
+    }
+
+    private void Warn(string what)
+    {
+        if (_warned) return;
+        _warned = true;
+        Debug.LogWarning($"PolygonCollider2D: {what}; that part is left open");
     }
 
     private static double[] GridLines(double from, double to, int count)
