@@ -134,6 +134,7 @@ internal sealed class ContentStore
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
         Try(() => _ = BuildList);
+        PhysicsLayers.Validate(this, errors);
         var prefabs = Path.Combine(AssetsPath, "prefabs");
         if (Directory.Exists(prefabs))
             foreach (var f in Directory.GetFiles(prefabs, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))

@@ -362,7 +362,8 @@ internal sealed class SceneReader
         if (type.IsEnum)
         {
             var v = ScalarOf(node, $"one of {string.Join(", ", Enum.GetNames(type))}");
-            if (Enum.TryParse(type, v, ignoreCase: false, out var e) && (Enum.IsDefined(type, e!) || int.TryParse(v, out _))) return e;
+            if (Enum.TryParse(type, v, ignoreCase: false, out var e) &&
+                (Enum.IsDefined(type, e!) || int.TryParse(v, out _) || (type.IsDefined(typeof(FlagsAttribute), false) && v.Contains(',')))) return e;
             throw new ReadException(node, $"'{v}' is not one of {string.Join(", ", Enum.GetNames(type))}");
         }
         if (type == typeof(Vector2)) { var f = Floats(node, 2); return new Vector2(f[0], f[1]); }

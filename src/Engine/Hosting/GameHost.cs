@@ -178,7 +178,7 @@ public sealed class GameHost : IDisposable
             ctx.Time.InFixedStep = false;
         }
 
-        // by index: a platform service may join the list during the pass (EngineSystem.Get)
+        // by index: a system may join the list during the pass (a platform service, the physics world)
         for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].DispatchInput();
         ctx.Lifecycle.Update();
         ctx.Coroutines.Tick();
@@ -239,6 +239,7 @@ public sealed class GameHost : IDisposable
     {
         _backend?.Dispose();
         _backend = null;
+        foreach (var s in _ctx.Systems) (s as IDisposable)?.Dispose();   // the physics world holds unmanaged memory
         _fileLog?.Dispose();
     }
 }

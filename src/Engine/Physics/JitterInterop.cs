@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace HoleTown.Engine;
+
+/// <summary>Conversions between the engine's System.Numerics values and Jitter2's; both store x, y, z(, w) in that order.</summary>
+internal static class JitterInterop
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector ToJ(this Vector3 v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 ToV(this JVector v) => new(v.X, v.Y, v.Z);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JQuaternion ToJ(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion ToQ(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+}
+
+/// <summary>A shape that knows the collider it was made for: contacts, triggers and rays find their collider through it.</summary>
+internal interface IOwnedShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class OwnedBoxShape(Collider owner, JVector size) : BoxShape(size), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedSphereShape(Collider owner, float radius) : SphereShape(radius), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedCapsuleShape(Collider owner, float radius, float length) : CapsuleShape(radius, length), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedTransformedShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix transform)
+    : TransformedShape(shape, translation, transform), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>
+/// Where a collider's own space sits in its body's space: body point = Translation + Rotation * (Scale ⊙ local point).
+/// The translation already has the body's centre of mass taken off.
+/// </summary>
+internal readonly struct ShapeFrame(Vector3 translation, Quaternion rotation, Vector3 scale)
+{
+    public readonly Vector3 Translation = translation;
+    public readonly Quaternion Rotation = rotation;
+    public readonly Vector3 Scale = scale;
+
+    public Vector3 Apply(Vector3 local) => Translation + Vector3.Transform(Scale * local, Rotation);
+
+    public Vector3 AbsScale => Vector3.Abs(Scale);
+
+    /// <summary>Wraps a shape centred at the collider's <paramref name="localCenter"/> and turned by <paramref name="localTurn"/>.</summary>
+    public RigidBodyShape Place(Collider owner, RigidBodyShape shape, Vector3 localCenter, Quaternion localTurn)
+    {
+        var at = Apply(localCenter);
+        var turn = Rotation * localTurn;
+        bool moved = at.LengthSquared() > 1e-12f;
+        bool turned = MathF.Abs(MathF.Abs(turn.W) - 1f) > 1e-7f;
+        if (!moved && !turned) return shape;
+        return new OwnedTransformedShape(owner, shape, at.ToJ(), JMatrix.CreateFromQuaternion(Quaternion.Normalize(turn).ToJ()));
+    }
+}

@@ -1,0 +1,296 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace HoleTown.Engine;
+
+/// <summary>
+/// Contacts and triggers. The solver reports contacts per pair of shapes; here they are counted per pair of
+/// colliders, and a pair is reported as entered or left only when its state at the end of a step differs
+/// from what was last reported, so a body sliding from one ground triangle to the next raises nothing.
+/// Contacts that end because a collider or body left the world, or because ground triangles were swapped,
+/// are counted down here, since the solver raises no end for them.
+/// </summary>
+public sealed partial class PhysicsSystem
+{
+    private readonly Action<Arbiter> _onBegin, _onEnd;
+    private readonly Dictionary<Arbiter, ArbiterRecord> _arbiters = new();
+    private readonly Dictionary<long, ContactPair> _collisionPairs = new(), _triggerPairs = new();
+    private readonly List<ContactPair> _dirtyPairs = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<IDynamicTreeProxy> _query = new();
+    private readonly HashSet<ulong> _removedShapes = new();
+    private TriggerPose[] _triggerPoses = new TriggerPose[16];
+
+    /// <summary>Collider pairs that touch now (solid contacts), for tests and tools.</summary>
+    internal int TouchingPairCount => _collisionPairs.Count;
+
+    private void OnBeginCollide(Arbiter arb)
+    {
+        if (_arbiters.ContainsKey(arb)) return;   // raised on both bodies
+        var key = arb.Handle.Data.Key;
+        var a = OwnerOf(arb.Body1, key);
+        var b = OwnerOf(arb.Body2, key);
+        if (a is null || b is null || ReferenceEquals(a, b)) return;
+        var pair = GetPair(_collisionPairs, a, b, trigger: false);
+        pair.Count++;
+        _arbiters.Add(arb, new ArbiterRecord(pair, key.Key1, key.Key2));
+        MarkDirty(pair);
+    }
+
+    private void OnEndCollide(Arbiter arb)
+    {
+        if (_arbiters.Remove(arb, out var record)) CountDown(record.Pair);
+    }
+
+    /// <summary>The collider of a body that holds one of the arbiter's two shapes.</summary>
+    private static Collider? OwnerOf(RigidBody body, ArbiterKey key)
+    {
+        if (body.Tag is not PhysicsBody pb) return null;
+        var list = pb.Colliders;
+        if (list.Count == 1) return list[0];
+        foreach (var c in list)
+            foreach (var s in c._shapes)
+                if (s.ShapeId == key.Key1 || s.ShapeId == key.Key2) return c;
+        return null;
+    }
+
+    /// <summary>Counts down every contact of one collider of a body (it leaves the world).</summary>
+    internal void ForgetContacts(Collider c, PhysicsBody body)
+    {
+        foreach (var arb in body.J.Contacts)
+            if (_arbiters.TryGetValue(arb, out var r) && (ReferenceEquals(r.Pair.A, c) || ReferenceEquals(r.Pair.B, c))) Drop(arb, r);
+    }
+
+    /// <summary>Counts down every contact of a body.</summary>
+    private void ForgetAllContacts(PhysicsBody body)
+    {
+        foreach (var arb in body.J.Contacts)
+            if (_arbiters.TryGetValue(arb, out var r)) Drop(arb, r);
+    }
+
+    /// <summary>
+    /// Counts down the contacts of shapes about to be taken off a body. Only bodies near those shapes can
+    /// touch them, so only their contacts are looked at (not every contact of a large ground).
+    /// </summary>
+    internal void ForgetContacts(PhysicsBody body, List<RigidBodyShape> removed)
+    {
+        _removedShapes.Clear();
+        foreach (var s in removed) _removedShapes.Add(s.ShapeId);
+        foreach (var s in removed)
+        {
+            var box = s.WorldBoundingBox;
+            _query.Clear();
+            _world.DynamicTree.Query(_query, in box);
+            foreach (var proxy in _query)
+            {
+                if (proxy is not RigidBodyShape rs || ReferenceEquals(rs.RigidBody, body.J) || rs.RigidBody is not { } other) continue;
+                foreach (var arb in other.Contacts)
+                    if (_arbiters.TryGetValue(arb, out var r) && (_removedShapes.Contains(r.Shape1) || _removedShapes.Contains(r.Shape2))) Drop(arb, r);
+            }
+        }
+        _query.Clear();
+    }
+
+    private void Drop(Arbiter arb, ArbiterRecord record)
+    {
+        _arbiters.Remove(arb);
+        CountDown(record.Pair);
+    }
+
+    private void CountDown(ContactPair pair)
+    {
+        pair.Count--;
+        MarkDirty(pair);
+    }
+
+    private void MarkDirty(ContactPair pair)
+    {
+        if (pair.Dirty) return;
+        pair.Dirty = true;
+        _dirtyPairs.Add(pair);
+    }
+
+    private static ContactPair GetPair(Dictionary<long, ContactPair> pairs, Collider a, Collider b, bool trigger)
+    {
+        long key = PairKey(a, b);
+        if (!pairs.TryGetValue(key, out var pair))
+        {
+            pair = new ContactPair(a, b, trigger, key);
+            pairs.Add(key, pair);
+        }
+        return pair;
+    }
+
+    private static long PairKey(Collider a, Collider b)
+    {
+        int x = a.GetInstanceID(), y = b.GetInstanceID();
+        if (x > y) (x, y) = (y, x);
+        return ((long)x << 32) | (uint)y;
+    }
+
+    // ---- triggers ----
+
+    /// <summary>Tests every trigger against the shapes near it (and against the other triggers).</summary>
+    private void UpdateTriggers()
+    {
+        int n = _triggers.Count;
+        if (n > _triggerPoses.Length) Array.Resize(ref _triggerPoses, Math.Max(n, _triggerPoses.Length * 2));
+        for (int i = 0; i < n; i++)
+        {
+            var trigger = _triggers[i];
+            ref var pose = ref _triggerPoses[i];
+            pose.Shape = trigger._triggerShape;
+            if (pose.Shape is null) continue;
+            var t = trigger.transform;
+            pose.Position = t.position.ToJ();
+            pose.Orientation = t.rotation.ToJ();
+            pose.Shape.CalculateBoundingBox(in pose.Orientation, in pose.Position, out pose.Box);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var pose = ref _triggerPoses[i];
+            var shape = pose.Shape;
+            if (shape is null) continue;
+            var trigger = _triggers[i];
+            _query.Clear();
+            _world.DynamicTree.Query(_query, in pose.Box);
+            foreach (var proxy in _query)
+            {
+                if (proxy is not RigidBodyShape other || proxy is not IOwnedShape owned) continue;
+                var collider = owned.Owner;
+                if (!TriggerAllowed(trigger, collider)) continue;
+                if (_triggerPairs.TryGetValue(PairKey(trigger, collider), out var known) && known.SeenStep == _step) continue;
+                var body = other.RigidBody;
+                var bodyPos = body.Position;
+                var bodyOri = body.Orientation;
+                if (NarrowPhase.Overlap(in shape, in other, in pose.Orientation, in bodyOri, in pose.Position, in bodyPos))
+                    Seen(GetPair(_triggerPairs, trigger, collider, trigger: true));
+            }
+            for (int k = i + 1; k < n; k++)
+            {
+                ref var otherPose = ref _triggerPoses[k];
+                var otherShape = otherPose.Shape;
+                if (otherShape is null || JBoundingBox.Disjoint(in pose.Box, in otherPose.Box)) continue;
+                var collider = _triggers[k];
+                if (!TriggerAllowed(trigger, collider)) continue;
+                if (NarrowPhase.Overlap(in shape, in otherShape, in pose.Orientation, in otherPose.Orientation, in pose.Position, in otherPose.Position))
+                    Seen(GetPair(_triggerPairs, trigger, collider, trigger: true));
+            }
+        }
+        _query.Clear();
+        for (int i = 0; i < n; i++) _triggerPoses[i].Shape = null;
+
+        foreach (var pair in _triggerPairs.Values)
+            if (pair.SeenStep != _step) MarkDirty(pair);
+    }
+
+    /// <summary>Triggers report only where a body takes part, never a body's parts among themselves, and only between layers that collide.</summary>
+    private bool TriggerAllowed(Collider trigger, Collider other)
+    {
+        var a = trigger._body?.Rigidbody;
+        var b = other._body?.Rigidbody;
+        if (a is null && b is null) return false;
+        if (a is not null && ReferenceEquals(a, b)) return false;
+        return _layers.Collide(trigger._layer, other._layer);
+    }
+
+    private void Seen(ContactPair pair)
+    {
+        pair.SeenStep = _step;
+        if (!pair.Reported) MarkDirty(pair);
+    }
+
+    // ---- reporting ----
+
+    /// <summary>Turns the pairs that changed during the step into enter and exit events.</summary>
+    private void Settle()
+    {
+        foreach (var pair in _dirtyPairs)
+        {
+            pair.Dirty = false;
+            bool touching = pair.IsTrigger ? pair.SeenStep == _step : pair.Count > 0;
+            if (touching != pair.Reported)
+            {
+                pair.Reported = touching;
+                _events.Add(new ContactEvent(pair.A, pair.B, pair.IsTrigger, touching));
+            }
+            if (!touching) (pair.IsTrigger ? _triggerPairs : _collisionPairs).Remove(pair.Key);
+        }
+        _dirtyPairs.Clear();
+    }
+
+    /// <summary>Calls OnTriggerEnter/Exit and OnCollisionEnter/Exit on the live components of both sides.</summary>
+    private void Dispatch()
+    {
+        for (int i = 0; i < _events.Count; i++)   // callbacks may add events (a collider switched off): they go out too
+        {
+            var e = _events[i];
+            Deliver(e.A, e.B, e);
+            Deliver(e.B, e.A, e);
+        }
+        _events.Clear();
+    }
+
+    private static void Deliver(Collider self, Collider other, ContactEvent e)
+    {
+        var go = self._gameObject;
+        Send(go, other, e);
+        var rb = self.attachedRigidbody;
+        if (rb is not null && !ReferenceEquals(rb._gameObject, go)) Send(rb._gameObject, other, e);
+    }
+
+    private static void Send(GameObject go, Collider other, ContactEvent e)
+    {
+        var components = go._components;
+        Collision? collision = null;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c._live || !c._info.HasContacts) continue;
+            try
+            {
+                if (e.IsTrigger)
+                {
+                    if (e.Enter) c.CallOnTriggerEnter(other);
+                    else c.CallOnTriggerExit(other);
+                }
+                else
+                {
+                    collision ??= new Collision(other, other.attachedRigidbody);
+                    if (e.Enter) c.CallOnCollisionEnter(collision);
+                    else c.CallOnCollisionExit(collision);
+                }
+            }
+            catch (Exception ex)
+            {
+                Debug.LogException(ex);
+            }
+        }
+    }
+
+    private readonly record struct ArbiterRecord(ContactPair Pair, ulong Shape1, ulong Shape2);
+
+    private readonly record struct ContactEvent(Collider A, Collider B, bool IsTrigger, bool Enter);
+
+    private struct TriggerPose
+    {
+        public RigidBodyShape? Shape;
+        public JVector Position;
+        public JQuaternion Orientation;
+        public JBoundingBox Box;
+    }
+
+    private sealed class ContactPair(Collider a, Collider b, bool trigger, long key)
+    {
+        public readonly Collider A = a, B = b;
+        public readonly bool IsTrigger = trigger;
+        public readonly long Key = key;
+        public int Count;           // solid: contacts between shapes of the two colliders
+        public int SeenStep = -1;   // trigger: the last step in which they overlapped
+        public bool Reported;       // what the components were last told
+        public bool Dirty;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Numerics;
+using Clipper2Lib;
+
+namespace HoleTown.Engine;
+
+/// <summary>
+/// Triangulates the region inside an outer path and outside any number of hole paths, tile by tile on a fixed
+/// grid over the outer path's bounds. A tile that no hole touches gives the same triangles every time, bit for
+/// bit (two for a tile wholly inside the outer path), so that a mesh collider built from the result keeps the
+/// shapes, contacts and sleep of everything away from the holes. Only tiles under a hole go through Clipper
+/// on each build. Triangles come out counter-clockwise in (x, y).
+/// </summary>
+internal sealed class TiledTriangulator
+{
+    private const int Precision = 4;        // Clipper rounds to 1e-4; the grid lines are rounded the same way
+    private const int MaxTiles = 4096;
+    private const double LineClearance = 3e-4;   // hole corners are kept this far off the grid lines (see KeepOffGridLines)
+
+    private readonly PathD _outer = new();
+    private float _cachedTileSize = float.NaN;
+    private Tile[] _tiles = Array.Empty<Tile>();
+    private double[] _xs = Array.Empty<double>(), _ys = Array.Empty<double>();
+    private readonly List<PathD> _holePool = new();
+    private readonly List<RectD> _holeBounds = new();
+    private int _holeCount;
+    private readonly PathsD _touching = new();
+    private readonly PathsD _outerPaths = new();
+    private bool _warned;
+
+    /// <summary>Tiles on the last build that needed Clipper (the ones under a hole); for tests and benchmarks.</summary>
+    public int TilesCut { get; private set; }
+
+    public int TileCount => _tiles.Length;
+
+    /// <summary>
+    /// Fills <paramref name="triangles"/> with three corners per triangle. <paramref name="map"/> takes each
+    /// path point into the plane the result is wanted in.
+    /// </summary>
+    public void Build(List<Vector2[]> paths, in PointMap map, float tileSize, List<Vector2> triangles)
+    {
+        triangles.Clear();
+        TilesCut = 0;
+        if (paths.Count == 0 || paths[0] is not { Length: >= 3 } outer) return;
+        PrepareGrid(outer, map, tileSize);
+        PrepareHoles(paths, map);
+
+        foreach (var tile in _tiles)
+        {
+            if (tile.Kind == TileKind.Empty) continue;
+            _touching.Clear();
+            for (int k = 0; k < _holeCount; k++)
+                if (Overlap(_holeBounds[k], tile.Rect)) _touching.Add(_holePool[k]);
+            if (_touching.Count == 0)
+            {
+                triangles.AddRange(tile.Triangles);
+                continue;
+            }
+            var region = Clipper.Difference(tile.Region, _touching, FillRule.NonZero, Precision);
+            double area = Clipper.Area(region);
+            if (Math.Abs(area - tile.Area) <= 1e-9 * tile.Area)
+            {
+                triangles.AddRange(tile.Triangles);   // a hole's box reached the tile, the hole did not
+                continue;
+            }
+            TilesCut++;
+            if (area <= 1e-12) continue;
+            int start = triangles.Count;
+            if (!Triangulate(region, triangles, area))
+            {
+                // rare leftovers of touching outlines: a hair's shift of the holes takes them apart
+                triangles.RemoveRange(start, triangles.Count - start);
+                for (int k = 0; k < _touching.Count; k++) _touching[k] = Shifted(_touching[k], 7e-4, 4e-4);
+                region = Clipper.Difference(tile.Region, _touching, FillRule.NonZero, Precision);
+                if (!Triangulate(region, triangles, Clipper.Area(region))) Warn("the triangles of a tile do not cover its region");
+            }
+        }
+        _touching.Clear();
+    }
+
+    private void PrepareGrid(Vector2[] outer, in PointMap map, float tileSize)
+    {
+        bool same = _outer.Count == outer.Length && _cachedTileSize.Equals(tileSize);
+        for (int i = 0; same && i < outer.Length; i++)
+        {
+            var p = map.Apply(outer[i]);
+            same = _outer[i].x == p.X && _outer[i].y == p.Y;
+        }
+        if (same) return;
+
+        _cachedTileSize = tileSize;
+        _outer.Clear();
+        foreach (var p in outer)
+        {
+            var q = map.Apply(p);
+            _outer.Add(new PointD(q.X, q.Y));
+        }
+        _outerPaths.Clear();
+        _outerPaths.Add(_outer);
+        var region = Clipper.Union(_outerPaths, FillRule.NonZero);   // any winding, even a crossed outline
+        var b = Clipper.GetBounds(region);
+        double width = b.right - b.left, height = b.bottom - b.top;
+        if (!(width > 0) || !(height > 0))
+        {
+            _tiles = Array.Empty<Tile>();
+            _xs = _ys = Array.Empty<double>();
+            return;
+        }
+        int nx = 1, ny = 1;
+        if (tileSize > 0f)
+        {
+            double size = tileSize;
+            if (Math.Ceiling(width / size) * Math.Ceiling(height / size) > MaxTiles) size = Math.Sqrt(width * height / MaxTiles) * 1.01;
+            nx = Math.Max(1, (int)Math.Ceiling(width / size - 1e-9));
+            ny = Math.Max(1, (int)Math.Ceiling(height / size - 1e-9));
+        }
+        var xs = GridLines(b.left, b.right, nx);
+        var ys = GridLines(b.top, b.bottom, ny);
+        var tiles = new List<Tile>(nx * ny);
+        for (int j = 0; j < ny; j++)
+            for (int i = 0; i < nx; i++)
+                tiles.Add(MakeTile(new RectD(xs[i], ys[j], xs[i + 1], ys[j + 1]), region));
+        _tiles = tiles.ToArray();
+        _xs = xs;
+        _ys = ys;
+    }
+
+    private Tile MakeTile(RectD rect, PathsD outer)
+    {
+        double tileArea = (rect.right - rect.left) * (rect.bottom - rect.top);
+        var clipped = Clipper.Intersect(new PathsD { rect.AsPath() }, outer, FillRule.NonZero, Precision);
+        double area = Clipper.Area(clipped);
+        if (area <= 1e-9 * tileArea) return new Tile(rect, TileKind.Empty, new PathsD(), 0, Array.Empty<Vector2>());
+        if (Math.Abs(area - tileArea) <= 1e-9 * tileArea)
+        {
+            float x0 = (float)rect.left, y0 = (float)rect.top, x1 = (float)rect.right, y1 = (float)rect.bottom;
+            var two = new[]
+            {
+                new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1),
+                new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(x0, y1),
+            };
+            var square = new PathD { new(rect.left, rect.top), new(rect.right, rect.top), new(rect.right, rect.bottom), new(rect.left, rect.bottom) };
+            return new Tile(rect, TileKind.Full, new PathsD { square }, tileArea, two);
+        }
+        var cached = new List<Vector2>();
+        if (!Triangulate(clipped, cached, area)) Warn("the triangles of a tile do not cover its region");
+        return new Tile(rect, TileKind.Partial, clipped, area, cached.ToArray());
+    }
+
+    private void PrepareHoles(List<Vector2[]> paths, in PointMap map)
+    {
+        _holeCount = 0;
+        _holeBounds.Clear();
+        for (int k = 1; k < paths.Count; k++)
+        {
+            var points = paths[k];
+            if (points is not { Length: >= 3 }) continue;
+            if (_holePool.Count == _holeCount) _holePool.Add(new PathD(points.Length));
+            var hole = _holePool[_holeCount];
+            hole.Clear();
+            foreach (var p in points)
+            {
+                var q = map.Apply(p);
+                hole.Add(new PointD(q.X, q.Y));
+            }
+            double area = Clipper.Area(hole);
+            if (Math.Abs(area) < 1e-12) continue;
+            if (area < 0) hole.Reverse();   // every hole the same way round, so that overlapping ones add up under NonZero
+            KeepOffGridLines(hole);
+            _holeBounds.Add(Clipper.GetBounds(hole));
+            _holeCount++;
+        }
+    }
+
+    /// <summary>Adds the triangles of a region; false when they do not add up to its area (a fault of the triangulation).</summary>
+    private bool Triangulate(PathsD region, List<Vector2> into, double area)
+    {
+        var result = Clipper.Triangulate(region, Precision, out var tris, true);
+        if (result == TriangulateResult.noPolygons) return area <= 1e-9;
+        if (result != TriangulateResult.success || !Covers(tris, area)) result = Clipper.Triangulate(region, Precision, out tris, false);
+        if (result != TriangulateResult.success || !Covers(tris, area)) return false;
+        foreach (var t in tris)
+        {
+            if (t.Count != 3) continue;
+            into.Add(new Vector2((float)t[0].x, (float)t[0].y));
+            into.Add(new Vector2((float)t[1].x, (float)t[1].y));
+            into.Add(new Vector2((float)t[2].x, (float)t[2].y));
+        }
+        return true;
+    }
+
+    private static bool Covers(PathsD triangles, double area)
+    {
+        double sum = 0;
+        foreach (var t in triangles) sum += Clipper.Area(t);
+        return Math.Abs(sum - area) <= 1e-6 * Math.Max(1.0, area);
+    }
+
+    /// <summary>
+    /// Moves hole corners that sit on a grid line (within Clipper's rounding) a hair off it. A corner on a tile's
+    /// edge pinches the tile's region into pieces that touch at a point, which Clipper's triangulation fills in
+    /// wrongly. Every tile sees the same moved corners, so neighbouring tiles still meet.
+    /// </summary>
+    private void KeepOffGridLines(PathD hole)
+    {
+        for (int i = 0; i < hole.Count; i++)
+        {
+            var p = hole[i];
+            hole[i] = new PointD(OffLines(p.x, _xs), OffLines(p.y, _ys));
+        }
+    }
+
+    private static double OffLines(double v, double[] lines)
+    {
+        if (lines.Length < 2) return v;
+        double step = (lines[^1] - lines[0]) / (lines.Length - 1);
+        int k = (int)Math.Round((v - lines[0]) / step);
+        if (k < 0 || k >= lines.Length) return v;
+        double d = v - lines[k];
+        if (Math.Abs(d) >= LineClearance) return v;
+        return lines[k] + (d >= 0 ? LineClearance : -LineClearance);
+    }
+
+    private static PathD Shifted(PathD path, double dx, double dy)
+    {
+        var moved = new PathD(path.Count);
+        foreach (var p in path) moved.Add(new PointD(p.x + dx, p.y + dy));
+        return moved;
+    }
+
+    private void Warn(string what)
+    {
+        if (_warned) return;
+        _warned = true;
+        Debug.LogWarning($"PolygonCollider2D: {what}; that part is left open");
+    }
+
+    private static double[] GridLines(double from, double to, int count)
+    {
+        var lines = new double[count + 1];
+        for (int i = 0; i <= count; i++) lines[i] = Math.Round(from + (to - from) * i / count, Precision);
+        lines[0] = Math.Round(from, Precision);
+        lines[count] = Math.Round(to, Precision);
+        return lines;
+    }
+
+    private static bool Overlap(RectD a, RectD b) => a.left <= b.right && b.left <= a.right && a.top <= b.bottom && b.top <= a.bottom;
+
+    private enum TileKind { Empty, Full, Partial }
+
+    private sealed record Tile(RectD Rect, TileKind Kind, PathsD Region, double Area, Vector2[] Triangles);
+}
+
+/// <summary>Takes an outline point into the plane the mesh is made in: scale, then optionally rotation and position.</summary>
+internal readonly struct PointMap(Vector3 scale, Quaternion rotation, Vector3 position, bool useRotation, bool usePosition)
+{
+    public Vector2 Apply(Vector2 p)
+    {
+        var q = new Vector3(p.X * scale.X, p.Y * scale.Y, 0f);
+        if (useRotation) q = Vector3.Transform(q, rotation);
+        if (usePosition) q += position;
+        return new Vector2(q.X, q.Y);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Clipper2Lib;
+
+namespace HoleTown.Engine.Tests.PhysicsTests;
+
+/// <summary>The polygon outline and the ground mesh made from it; the mesh collider that swaps only changed triangles.</summary>
+public class PolygonMeshTests
+{
+    private static readonly Vector2[] Rect20x30 = [new(10, 15), new(10, -15), new(-10, -15), new(-10, 15)];
+
+    private static Vector2[] Circle(Vector2 c, float r, int n = 32) =>
+        Enumerable.Range(0, n).Select(i => c + r * new Vector2(MathF.Cos(MathF.Tau * i / n), MathF.Sin(MathF.Tau * i / n))).ToArray();
+
+    private static PolygonCollider2D Outline(GameHost host, float tileSize, params Vector2[][] paths)
+    {
+        host.MakeCurrent();
+        var p = new GameObject("Outline").AddComponent<PolygonCollider2D>();
+        p.tileSize = tileSize;
+        p.pathCount = paths.Length;
+        for (int i = 0; i < paths.Length; i++) p.SetPath(i, paths[i]);
+        return p;
+    }
+
+    private static double ExpectedArea(Vector2[][] paths)
+    {
+        PathsD P(IEnumerable<Vector2[]> ps) => new(ps.Select(p => new PathD(p.Select(v => new PointD(v.X, v.Y)))));
+        var holes = P(paths.Skip(1)).Select(h => Clipper.IsPositive(h) ? h : Clipper.ReversePath(h));
+        return Clipper.Area(Clipper.Difference(P(paths.Take(1)), new PathsD(holes), FillRule.NonZero, 6));
+    }
+
+    private static double Area(Mesh mesh)
+    {
+        double area = 0;
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        for (int i = 0; i < t.Length; i += 3) area += Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Y / 2;
+        return area;   // counted positive only for triangles that face up
+    }
+
+    public static TheoryData<string, float, Vector2[][]> Regions => new()
+    {
+        { "hole in the middle", 2f, [Rect20x30, Circle(Vector2.Zero, 2)] },
+        { "one piece", 0f, [Rect20x30, Circle(Vector2.Zero, 2)] },
+        { "hole across a tile corner", 2f, [Rect20x30, Circle(new Vector2(4, 6), 1.3f)] },
+        { "hole corners on tile lines", 2f, [Rect20x30, Circle(new Vector2(1, 0), 1f, 4)] },
+        { "hole across the outline", 2f, [Rect20x30, Circle(new Vector2(9.5f, 0), 2)] },
+        { "hole outside", 2f, [Rect20x30, Circle(new Vector2(30, 0), 2)] },
+        { "overlapping holes, either winding", 3f, [Rect20x30, Circle(new Vector2(1, 1), 2), Circle(new Vector2(2, 1), 2).Reverse().ToArray()] },
+        { "outline wound the other way", 2f, [Rect20x30.Reverse().ToArray(), Circle(Vector2.Zero, 2)] },
+        { "no hole", 4f, [Rect20x30] },
+        { "triangle outline", 1f, [[new(0, 0), new(6, 0), new(0, 5)], Circle(new Vector2(1, 1), 0.5f)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Regions))]
+    public void CreateMesh_CoversTheRegionInsidePathZeroAndOutsideTheOthers_FacingUp(string what, float tileSize, Vector2[][] paths)
+    {
+        using var host = TestHost.Create();
+        var mesh = Outline(host, tileSize, paths).CreateMesh(false, false);
+        Assert.Equal(ExpectedArea(paths), Area(mesh), 0.005);
+        var v = mesh.vertices;
+        var t = mesh.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Assert.True(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Y > 0, $"{what}: triangle {i / 3} faces down");
+            Assert.True(v[t[i]].Y == 0 && v[t[i + 1]].Y == 0 && v[t[i + 2]].Y == 0);
+        }
+        Assert.All(mesh.normals, n => Assert.Equal(Vector3.UnitY, n));
+    }
+
+    [Fact]
+    public void HoleSweptAcrossTheGround_LeavesTheRightRegionAtEveryPlace()
+    {
+        using var host = TestHost.Create();
+        var outline = Outline(host, 2f, Rect20x30, Circle(Vector2.Zero, 1f));
+        for (int i = 0; i < 300; i++)
+        {
+            var centre = new Vector2(-8f + i * 0.0537f, 5f * MathF.Sin(i * 0.05f));
+            var hole = Circle(centre, 0.6f + 0.004f * i);
+            outline.SetPath(1, hole);
+            Assert.Equal(ExpectedArea([Rect20x30, hole]), Area(outline.CreateMesh(false, false)), 0.005);
+        }
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Fact]
+    public void GroundPlaneOfScaleTwoByThree_GivesCornersAtTenAndFifteen()
+    {
+        using var host = TestHost.Create();
+        var b = Outline(host, 2f, Rect20x30).CreateMesh(false, false).bounds;
+        Assert.Equal(new Vector3(-10, 0, -15), b.min);
+        Assert.Equal(new Vector3(10, 0, 15), b.max);
+    }
+
+    [Fact]
+    public void TilesNoHoleTouches_ComeOutTheSameBitForBit_WhenTheHoleMoves()
+    {
+        using var host = TestHost.Create();
+        var outline = Outline(host, 2f, Rect20x30, Circle(new Vector2(1, 1), 1.5f));
+        var first = Triangles(outline.CreateMesh(false, false));
+        outline.SetPath(1, Circle(new Vector2(1.37f, 0.61f), 1.6f));
+        var second = Triangles(outline.CreateMesh(false, false));
+        Assert.True(outline.TilesCut <= 9, $"{outline.TilesCut} tiles cut");
+        var far = first.Where(t => t.All(p => Vector3.Distance(p, new Vector3(1, 0, 1)) > 5)).ToList();
+        Assert.True(far.Count > 100);
+        var secondSet = second.Select(Key).ToHashSet();
+        Assert.All(far, t => Assert.Contains(Key(t), secondSet));
+
+        static string Key(Vector3[] t) => string.Join("|", t.Select(p => $"{BitConverter.SingleToInt32Bits(p.X)},{BitConverter.SingleToInt32Bits(p.Z)}"));
+    }
+
+    private static List<Vector3[]> Triangles(Mesh m)
+    {
+        var list = new List<Vector3[]>();
+        for (int i = 0; i < m.triangles.Length; i += 3)
+            list.Add([m.vertices[m.triangles[i]], m.vertices[m.triangles[i + 1]], m.vertices[m.triangles[i + 2]]]);
+        return list;
+    }
+
+    [Fact]
+    public void CreateMesh_AppliesScaleAlways_AndPositionAndRotationWhenAsked()
+    {
+        using var host = TestHost.Create();
+        var outline = Outline(host, 0f, [new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 1), new Vector2(0, 1)]);
+        outline.transform.position = new Vector3(5, 7, 0);
+        outline.transform.rotation = Mathf.Euler(0, 0, 90);
+        outline.transform.localScale = new Vector3(2, 3, 1);
+        Assert.Equal(new Bounds(new Vector3(2, 0, 1.5f), new Vector3(4, 0, 3)), outline.CreateMesh(false, false).bounds);
+        Assert.Equal(new Bounds(new Vector3(7, 0, 8.5f), new Vector3(4, 0, 3)), outline.CreateMesh(true, false).bounds);
+        var turned = outline.CreateMesh(false, true).bounds;
+        Assert.Equal(-1.5f, turned.center.X, 4);
+        Assert.Equal(2f, turned.center.Z, 4);
+    }
+
+    [Fact]
+    public void Paths_AreCopiedInAndOut_AndMissingPathsAreAnError()
+    {
+        using var host = TestHost.Create();
+        var outline = Outline(host, 2f, Rect20x30);
+        var path = outline.GetPath(0);
+        path[0] = new Vector2(99, 99);
+        Assert.Equal(Rect20x30, outline.points);
+        Assert.Throws<ArgumentOutOfRangeException>(() => outline.SetPath(1, Rect20x30));
+        Assert.Throws<ArgumentOutOfRangeException>(() => outline.GetPath(1));
+        outline.pathCount = 3;
+        Assert.Empty(outline.GetPath(2));
+        Assert.Equal(4, outline.GetTotalPointCount());
+        outline.pathCount = 1;
+        Assert.Equal(1, outline.pathCount);
+        Assert.Empty(Outline(host, 2f, Array.Empty<Vector2>()).CreateMesh(false, false).vertices);
+    }
+
+    [Fact]
+    public void Paths_AreReadFromContent_AsListsOfPoints()
+    {
+        using var host = TestHost.WithScene("""
+              - name: Ground2D
+                components:
+                  - PolygonCollider2D: { tileSize: 5, paths: [[[0, 0], [4, 0], [4, 4]], [[1, 0.5], [2, 0.5], [2, 1]]] }
+            """);
+        var p = host.Find("Ground2D").GetComponent<PolygonCollider2D>()!;
+        Assert.Equal(2, p.pathCount);
+        Assert.Equal(new Vector2(2, 1), p.GetPath(1)[2]);
+        Assert.Equal(5f, p.tileSize);
+    }
+
+    [Fact]
+    public void MeshCollider_SwapsOnlyTheTrianglesThatChanged_AndKeepsTheRestingContact()
+    {
+        using var host = TestHost.WithScene("""
+              - name: Ground
+                components: [ MeshCollider, ContactLog ]
+
+            """ + Scenes.Box("Crate", new Vector3(-1, 0.5f, -1)));
+        host.MakeCurrent();
+        var collider = host.Find("Ground").GetComponent<MeshCollider>()!;
+        static Mesh Grid(float lift)
+        {
+            var v = new List<Vector3>();
+            var t = new List<int>();
+            for (int i = -2; i < 2; i++)
+                for (int k = -2; k < 2; k++)
+                {
+                    int b = v.Count;
+                    float y = i == 1 && k == 1 ? lift : 0f;
+                    v.AddRange([new(i, y, k), new(i, y, k + 1), new(i + 1, y, k + 1), new(i + 1, y, k)]);
+                    t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+                }
+            var m = new Mesh();
+            m.SetGeometry(v.ToArray(), t.ToArray());
+            return m;
+        }
+        collider.sharedMesh = Grid(0f);
+        host.StepSeconds(1.5);
+        Assert.Equal(32, collider.TriangleCount);
+        Assert.Equal(new[] { "CollisionEnter Ground" }, host.Log("Crate").Events);
+
+        collider.sharedMesh = Grid(0f);   // a new mesh with the same triangles
+        host.StepSeconds(0.04);
+        Assert.Equal((0, 0), (collider.LastAdded, collider.LastRemoved));
+        collider.sharedMesh = Grid(-0.5f);   // one cell lowered, far from the crate
+        host.StepSeconds(0.04);
+        Assert.Equal((2, 2), (collider.LastAdded, collider.LastRemoved));
+        host.StepSeconds(0.5);
+        Assert.True(host.Body("Crate").IsSleeping());
+        Assert.Equal(new[] { "CollisionEnter Ground" }, host.Log("Crate").Events);
+
+        var edited = collider.sharedMesh!;
+        edited.vertices = edited.vertices.Select(p => p with { Y = p.Y - 3 }).ToArray();   // edited in place
+        host.StepSeconds(1);
+        Assert.True(host.Find("Crate").transform.position.Y < -1f);
+    }
+}
