@@ -39,6 +39,7 @@ internal static class Launcher
         try
         {
             if (windowed) host.AttachBackend(OpenWindow(host, options));
+            if (options.Autoplay) _ = new HoleTown.Game.Bot.AutoplayBot(host);
             host.LoadScene(options.Scene ?? FirstScene);
             host.Run(options.Frames, options.Seconds);
             return 0;

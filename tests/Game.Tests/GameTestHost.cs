@@ -128,7 +128,3 @@ public sealed class LoadCounter : MonoBehaviour
 
     protected override void Awake() => Loads[name] = Loads.GetValueOrDefault(name) + 1;
 }
-
-public sealed class TestCollider : Collider
-{
-}

@@ -88,6 +88,9 @@ public sealed class GameHost : IDisposable
         foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
     }
 
+    /// <summary>Raised at the start of every frame, before the pointer is read: bots and tests drive the scripted pointer here.</summary>
+    public event Action<GameHost>? FrameStarting;
+
     /// <summary>Every log line of this run.</summary>
     public MemoryLogSink Log { get; } = new();
 
@@ -144,6 +147,7 @@ public sealed class GameHost : IDisposable
     {
         MakeCurrent();
         var ctx = _ctx;
+        FrameStarting?.Invoke(this);
         double dt = _backend?.BeginFrame(ctx.App.TargetFrameRate) ?? _options.FrameTime;
         ctx.Time.BeginFrame(dt);
 

@@ -68,6 +68,20 @@ public sealed class RectTransform : Transform
         }
     }
 
+    /// <summary>The centre of the element as last laid out, in screen pixels (origin lower-left); for bots and tests that press it.</summary>
+    public Vector2 screenCenter
+    {
+        get
+        {
+            var c = _layoutRect.center;
+            var m = _toScreen;
+            return new Vector2(c.X * m.M11 + c.Y * m.M21 + m.M41, c.X * m.M12 + c.Y * m.M22 + m.M42);
+        }
+    }
+
+    /// <summary>Whether the element was laid out in the last frame (it is on a live canvas).</summary>
+    public bool isLaidOut => _layoutFrame >= EngineContext.Current.Time.FrameCount - 1;
+
     /// <summary>Makes the element this wide or tall, whatever its anchors.</summary>
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {

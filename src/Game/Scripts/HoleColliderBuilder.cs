@@ -28,7 +28,7 @@ public class HoleColliderBuilder : MonoBehaviour
     {
         var size = GetGroundSize();
         float a = size.X * 0.5f, b = size.Y * 0.5f;
-        ground2D.SetPath(0, [new Vector2(a, b), new Vector2(a, -b), new Vector2(-a, -b), new Vector2(-a, b)]);
+        ground2D.SetPath(0, new[] { new Vector2(a, b), new Vector2(a, -b), new Vector2(-a, -b), new Vector2(-a, b) });
         Make();
         if (_cols.Count < 4)
         {

@@ -70,6 +70,9 @@ public class UIIOPart : MonoBehaviour
 
     public State state => _state;
 
+    /// <summary>The start button's object, for the autoplay bot.</summary>
+    public GameObject? StartButton => _StartButton;
+
     private IoPart Io => _gm.work.io;
 
     protected override void Awake() => _gm = GameManager.Init();

@@ -215,13 +215,13 @@ public class GameManagerTests
         using var host = GameTestHost.Create();
         host.LoadYamlScene("Tree", """
               - name: Root
-                components: [ TestCollider ]
+                components: [ BoxCollider ]
                 children:
                   - name: Sleeping
                     active: false
                     children:
                       - name: Deep
-                        components: [ TestCollider ]
+                        components: [ BoxCollider ]
                   - name: Bare
             """);
         var root = host.Find("Root");
@@ -232,8 +232,8 @@ public class GameManagerTests
         Assert.Equal((5, 5, 5), (root.layer, deep.layer, bare.layer));
 
         GameManager.ColliderEnabled(root, false);
-        Assert.False(root.GetComponent<TestCollider>()!.enabled);
-        Assert.False(deep.GetComponent<TestCollider>()!.enabled);
+        Assert.False(root.GetComponent<BoxCollider>()!.enabled);
+        Assert.False(deep.GetComponent<BoxCollider>()!.enabled);
 
         GameManager.SetActives(root, true);
         Assert.True(deep.activeInHierarchy);

@@ -1,0 +1,38 @@
+using HoleTown.Engine;
+using HoleTown.Game.Bot;
+
+namespace HoleTown.Game.Tests.Stage;
+
+/// <summary>Headless plays of the real first stage.</summary>
+public class StagePlayTests
+{
+    private static (GameHost host, GameManager gm, AutoplayBot bot) Autoplay(string scene = "stage01", int seed = 1)
+    {
+        var host = GameTestHost.Create();
+        host.MakeCurrent();
+        HoleTown.Engine.Random.InitState(seed);
+        var bot = new AutoplayBot(host);
+        host.LoadScene(scene);
+        return (host, host.Manager(), bot);
+    }
+
+    private static string SwallowOrder(GameManager gm) =>
+        string.Join(",", gm.work.io.dropItemList.Select(o => o.name)) + " points=" + gm.work.io.points;
+
+    [Fact]
+    public void SeededAutoplay_GivesTheSameOutcome_EveryRun()
+    {
+        string Play()
+        {
+            var (host, gm, _) = Autoplay();
+            using (host)
+            {
+                host.StepSeconds(12);
+                return SwallowOrder(gm) + " frame=" + host.Frame;
+            }
+        }
+        var first = Play();
+        Assert.Equal(first, Play());
+        Assert.Contains("_Cone", first);
+    }
+}
