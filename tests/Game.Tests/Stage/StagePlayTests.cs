@@ -35,4 +35,20 @@ public class StagePlayTests
         Assert.Equal(first, Play());
         Assert.Contains("_Cone", first);
     }
+
+    [Fact]
+    public void TheBot_ClearsTheFirstStage_WithinItsTime()
+    {
+        var (host, gm, _) = Autoplay();
+        using (host)
+        {
+            var io = gm.work.io;
+            Assert.True(host.StepUntil(() => io.state == IoPartState.ResultEvent, 60), "the play never ended");
+            Assert.True(io.clear, $"timed out with {io.dropItems} of {io.allItems}");
+            Assert.Equal(io.allItems, io.dropItems);
+            Assert.Equal(io.dropItems, io.dropItemList.Count);
+            int start = host.Log.IndexOf("Change IOPartState: WaitingStart -> Play");
+            Assert.True(start >= 0 && host.Log.IndexOf("Change IOPartState: Play -> ResultEvent") > start);
+        }
+    }
 }

@@ -1,0 +1,187 @@
+using System.Numerics;
+using HoleTown.Engine;
+using Object = HoleTown.Engine.Object;
+
+namespace HoleTown.Game.Tests.Stage;
+
+/// <summary>The hole stage's parts on the real first stage: steering, the ground builder, rings, swallowing.</summary>
+public class HoleStageTests
+{
+    private static GameHost Stage01(out GameManager gm)
+    {
+        var host = GameTestHost.Create();
+        host.LoadScene("stage01");
+        gm = host.Manager();
+        host.Step();
+        return host;
+    }
+
+    private static T The<T>() where T : Component => Object.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException("no " + typeof(T).Name);
+
+    [Fact]
+    public void Lever_ExactlyAtTheMaximum_IsKept_LongerIsCutToIt()
+    {
+        using var host = Stage01(out var gm);
+        gm.SetIoPartState(IoPartState.Play);
+        var move = The<HoleMove>();
+        host.Pointer.Press(270, 300);
+        host.Step();
+        host.Pointer.MoveTo(273, 304);           // (3, 4): length 5, the maximum
+        host.Step();
+        Assert.Equal(new Vector3(3, 0, 4), move.vec);
+        Assert.Equal(new Vector2(0.6f, 0.8f), gm.work.joystick.analog);
+        host.Pointer.MoveTo(279, 312);           // (9, 12) more: cut back to length 5, same direction
+        host.Step();
+        Assert.Equal(5f, move.vec.Length(), 4);
+        Assert.Equal(0.6f, move.vec.X / 5f, 4);
+        host.Pointer.Release();
+        host.Step();
+        Assert.Equal(Vector3.Zero, move.vec);
+        Assert.Contains("vec clear!!", host.Log.ToString());
+    }
+
+    [Fact]
+    public void Steering_KeepsTheRimInsideTheGround_AndStopsOutsidePlay()
+    {
+        using var host = Stage01(out var gm);
+        var hole = The<HoleMove>().transform;
+        var start = hole.localPosition;
+        host.Pointer.Press(270, 300);
+        host.Step();
+        host.Pointer.MoveTo(270, 200);            // full lever toward −z, the near edge
+        host.StepSeconds(1);
+        Assert.Equal(start, hole.localPosition);  // still waiting for the start
+
+        gm.SetIoPartState(IoPartState.Play);
+        host.Step();
+        Assert.Equal(Vector3.Zero, The<HoleMove>().vec);   // the drag before the start does not count
+        host.Pointer.MoveTo(270, 190);
+        host.StepSeconds(4);
+        float r = hole.localScale.X * 0.5f + 0.3f;
+        Assert.Equal(-9f + r, hole.localPosition.Z, 3);
+        Assert.Equal(start.X, hole.localPosition.X, 3);
+    }
+
+    [Fact]
+    public void Ground_IsRebuiltOncePerStepAfterAnAssignment_AndNeverWithout()
+    {
+        using var host = Stage01(out var gm);
+        var builder = The<HoleColliderBuilder>();
+        The<HoleMove>().enabled = false;          // nothing assigns the hole's transform now
+        host.StepFrames(5);
+        var mesh = builder.generatedMesh;
+        host.StepFrames(30);
+        Assert.Same(mesh, builder.generatedMesh);
+
+        var t = builder.transform;
+        t.localPosition = t.localPosition;        // equal value: still a change
+        t.localScale = t.localScale;
+        int rebuilds = 0;
+        var seen = builder.generatedMesh;
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step();
+            if (!ReferenceEquals(seen, builder.generatedMesh)) { rebuilds++; seen = builder.generatedMesh; }
+        }
+        Assert.Equal(1, rebuilds);
+        host.Step();
+        Assert.True(mesh == null);                // the replaced mesh was destroyed
+    }
+
+    [Theory]
+    [InlineData(0.5f, 50)]
+    [InlineData(0.999f, 100)]
+    [InlineData(1f, 101)]
+    [InlineData(0.005f, 0)]
+    public void GaugeRing_DrawsTheTruncatedShareOfIts101Points(float range, int points)
+    {
+        using var host = Stage01(out _);
+        var gauge = The<CircleGage>();
+        gauge.SetRange(range);
+        var line = gauge.GetComponent<LineRenderer>()!;
+        Assert.Equal(points, line.positionCount);
+        Assert.Equal(points > 0, line.enabled);
+    }
+
+    [Fact]
+    public void Rings_StartBelowTheHole_AndRunTowardMinusXFirst()
+    {
+        var points = new Vector3[101];
+        CircleBase.FillRing(points, 0.595f);
+        Assert.Equal(0f, points[0].X, 5);
+        Assert.Equal(-0.595f, points[0].Z, 5);
+        Assert.True(points[1].X < 0f);
+        Assert.Equal(points[0].X, points[100].X, 4);
+        Assert.Equal(points[0].Z, points[100].Z, 4);
+    }
+
+    [Fact]
+    public void AnObjectExactlyAtTheSwallowHeight_IsNotSwallowed_AndOneBelowCountsOnlyInPlay()
+    {
+        using var host = Stage01(out var gm);
+        var io = gm.work.io;
+        var cone = GameObject.Find("Cone (1)")!;
+        cone.GetComponent<Rigidbody>()!.isKinematic = true;
+        cone.transform.position = new Vector3(3, -0.5f, 3);
+        gm.SetIoPartState(IoPartState.Play);
+        host.StepFrames(3);
+        Assert.Equal(0, io.dropItems);
+
+        gm.work.io.state = IoPartState.WaitingStart;
+        cone.transform.position = new Vector3(3, -0.51f, 3);
+        host.StepFrames(3);
+        Assert.Equal(0, io.dropItems);           // not in play: the test repeats next frame
+        gm.work.io.state = IoPartState.Play;
+        host.StepFrames(3);
+        Assert.Equal(1, io.dropItems);
+        Assert.Equal("_Cone", cone.name);
+        Assert.Equal(1, io.points);
+    }
+
+    [Fact]
+    public void UnderTheMovingHole_AnObjectFallsInAndCountsOnce_WhileFarObjectsStayPut()
+    {
+        using var host = Stage01(out var gm);
+        var io = gm.work.io;
+        var hole = The<HoleMove>();
+        var near = GameObject.Find("Cone (1)")!;
+        var far = new[] { "Car (1)", "Tree (4)", "Bench (1)", "Bush (2)" }.Select(n => GameObject.Find(n)!).ToArray();
+        var farStart = far.Select(g => g.transform.position).ToArray();
+        gm.SetIoPartState(IoPartState.Play);
+        int allItems = io.allItems;
+
+        // drag toward the cone until it is gone, the way a finger would
+        host.Pointer.Press(270, 300);
+        host.Step();
+        bool gone = host.StepUntil(() =>
+        {
+            var to = near.transform.position - hole.transform.position;
+            var lever = new Vector2(to.X, to.Z);
+            if (lever.Length() > 1e-3f) lever = Vector2.Normalize(lever) * MathF.Min(5f, lever.Length() * 8f);
+            host.Pointer.MoveTo(host.Pointer.Position + lever - new Vector2(hole.vec.X, hole.vec.Z));
+            return near.name == "_Cone";
+        }, 10);
+        Assert.True(gone, "the cone never fell in");
+        host.StepSeconds(1);
+        Assert.Single(io.dropItemList, o => ReferenceEquals(o, near));
+        Assert.Equal(allItems, io.allItems);
+        Assert.False(near.activeSelf);           // gone half a second after it was counted
+        for (int i = 0; i < far.Length; i++)
+            Assert.True(Vector3.Distance(farStart[i], far[i].transform.position) < 0.001f, far[i].name + " moved");
+    }
+
+    [Fact]
+    public void TheGemsShow_OnlyOnTheFourthPlay()
+    {
+        using (var host = Stage01(out _))
+            Assert.Null(GameObject.Find("Gem (1)"));
+
+        var dir = GameTestHost.NewDataDir();
+        Directory.CreateDirectory(dir);
+        XmlUtil.Seialize(Path.Combine(dir, SaveData.eSAVENAME), new SaveData { _levelPlayCount = 3 });
+        using var fourth = GameTestHost.Create(dir);
+        fourth.LoadScene("stage01");
+        fourth.StepFrames(2);
+        Assert.NotNull(GameObject.Find("Gem (1)"));
+    }
+}
