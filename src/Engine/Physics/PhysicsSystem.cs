@@ -70,6 +70,22 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // nothing may reach into the world's memory once it is freed
+        foreach (var body in _moving)
+        {
+            body.Rigidbody!.KeepVelocity();
+            body.Rigidbody._body = null;
+        }
+        foreach (var c in _colliders)
+        {
+            c._body = null;
+            c._index = -1;
+            c.ResetShapes();
+        }
+        _moving.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        _arbiters.Clear();
         _world.Dispose();
     }
 
