@@ -23,9 +23,6 @@ public sealed partial class PhysicsSystem
     private readonly HashSet<ulong> _removedShapes = new();
     private TriggerPose[] _triggerPoses = new TriggerPose[16];
 
-    /// <summary>Collider pairs that touch now (solid contacts), for tests and tools.</summary>
-    internal int TouchingPairCount => _collisionPairs.Count;
-
     private void OnBeginCollide(Arbiter arb)
     {
         if (_arbiters.ContainsKey(arb)) return;   // raised on both bodies

@@ -30,8 +30,6 @@ internal sealed class TiledTriangulator
     /// <summary>Tiles on the last build that needed Clipper (the ones under a hole); for tests and benchmarks.</summary>
     public int TilesCut { get; private set; }
 
-    public int TileCount => _tiles.Length;
-
     /// <summary>
     /// Fills <paramref name="triangles"/> with three corners per triangle. <paramref name="map"/> takes each
     /// path point into the plane the result is wanted in.
