@@ -23,6 +23,7 @@ public abstract class Collider : Behaviour
     internal RigidBodyShape? _triggerShape;
     internal bool _asTrigger;
     internal bool _pending;
+    internal bool _dirty;
     internal int _index = -1;
     internal uint _stamp;
     internal int _layer;

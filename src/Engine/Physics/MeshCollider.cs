@@ -18,9 +18,11 @@ public sealed class MeshCollider : Collider
     private Mesh? _builtMesh;
     private int _builtVersion = -1;
     private bool _warnedTrigger;
-    private Dictionary<TriangleKey, OwnedTriangleShape?> _liveTriangles = new(), _next = new();
+    private int _generation;
+    private readonly Dictionary<TriangleKey, LiveTriangle> _triangles = new();
     private readonly List<JTriangle> _added = new();
     private readonly List<RigidBodyShape> _removed = new(), _created = new();
+    private readonly List<TriangleKey> _emptyKeys = new();
 
     public Mesh? sharedMesh
     {
@@ -28,7 +30,7 @@ public sealed class MeshCollider : Collider
         set { _sharedMesh = value; GeometryChangedByCode(); }
     }
 
-    internal int TriangleCount => _liveTriangles.Count;
+    internal int TriangleCount => _triangles.Count;
 
     /// <summary>Triangle shapes added and removed by the last mesh change (the rest were kept).</summary>
     internal int LastAdded { get; private set; }
@@ -48,15 +50,15 @@ public sealed class MeshCollider : Collider
 
     internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        _liveTriangles.Clear();
+        _triangles.Clear();
         Swap(frame, body: null, system: null);
-        foreach (var s in _liveTriangles.Values) into.Add(s!);
+        foreach (var t in _triangles.Values) into.Add(t.Shape!);
     }
 
     internal override void ResetShapes()
     {
         _shapes.Clear();
-        _liveTriangles.Clear();
+        _triangles.Clear();
         _builtMesh = null;
         _builtVersion = -1;
     }
@@ -65,7 +67,7 @@ public sealed class MeshCollider : Collider
     {
         Swap(frame, body, system);
         _shapes.Clear();
-        foreach (var s in _liveTriangles.Values) _shapes.Add(s!);
+        foreach (var t in _triangles.Values) _shapes.Add(t.Shape!);
     }
 
     internal override RigidBodyShape? CreateTriggerShape(Vector3 scale)
@@ -87,7 +89,7 @@ public sealed class MeshCollider : Collider
         var mesh = CurrentMesh;
         _builtMesh = mesh;
         _builtVersion = mesh?.version ?? -1;
-        _next.Clear();
+        int generation = ++_generation;
         _added.Clear();
         _removed.Clear();
         _created.Clear();
@@ -97,26 +99,42 @@ public sealed class MeshCollider : Collider
             var vertices = mesh.vertices;
             var triangles = mesh.triangles;
             int n = vertices.Length;
+            // PERF: a static ground is only scaled; the full transform is for meshes that are part of a body
+            bool plain = frame.Rotation == Quaternion.Identity;
+            var scale = frame.Scale;
+            var shift = frame.Translation;
             for (int i = 0; i + 2 < triangles.Length; i += 3)
             {
                 int ia = triangles[i], ib = triangles[i + 1], ic = triangles[i + 2];
                 if ((uint)ia >= (uint)n || (uint)ib >= (uint)n || (uint)ic >= (uint)n) continue;
-                var a = frame.Apply(vertices[ia]);
-                var b = frame.Apply(vertices[ib]);
-                var c = frame.Apply(vertices[ic]);
-                if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue;   // no area: nothing to stand on
-                var key = new TriangleKey(a, b, c);
-                if (_next.ContainsKey(key)) continue;
-                if (_liveTriangles.Remove(key, out var kept)) _next.Add(key, kept);
+                Vector3 a, b, c;
+                if (plain)
+                {
+                    a = shift + scale * vertices[ia];
+                    b = shift + scale * vertices[ib];
+                    c = shift + scale * vertices[ic];
+                }
                 else
                 {
-                    _next.Add(key, null);
-                    _added.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
+                    a = frame.Apply(vertices[ia]);
+                    b = frame.Apply(vertices[ib]);
+                    c = frame.Apply(vertices[ic]);
                 }
+                if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue;   // no area: nothing to stand on
+                // PERF: one lookup per triangle; entries not seen in this generation are the ones that went away
+                ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_triangles, new TriangleKey(a, b, c), out bool known);
+                if (known && entry.Generation == generation) continue;   // the same triangle twice
+                entry.Generation = generation;
+                if (!known) _added.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
             }
         }
 
-        foreach (var gone in _liveTriangles.Values) _removed.Add(gone!);
+        foreach (var (key, t) in _triangles)
+        {
+            if (t.Generation == generation) continue;
+            _removed.Add(t.Shape!);
+            _triangles.Remove(key);
+        }
         LastRemoved = _removed.Count;
         LastAdded = _added.Count;
         if (body is not null && _removed.Count > 0)
@@ -136,27 +154,31 @@ public sealed class MeshCollider : Collider
                 var t = indices[k];
                 var key = new TriangleKey(vertices[t.IndexA].ToV(), vertices[t.IndexB].ToV(), vertices[t.IndexC].ToV());
                 var shape = new OwnedTriangleShape(this, batch, k);
-                if (_next.TryGetValue(key, out var placeholder) && placeholder is null) filled++;
-                _next[key] = shape;
+                ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_triangles, key, out bool known);
+                if (known && entry.Shape is null) filled++;
+                entry = new LiveTriangle(shape, generation);
                 _created.Add(shape);
             }
-            if (filled < _added.Count) DropPlaceholders();
+            if (filled < _added.Count) DropEmpty();
             if (body is not null) body.J.AddShapes(_created, MassInertiaUpdateMode.Preserve);
         }
-
-        (_liveTriangles, _next) = (_next, _liveTriangles);
-        _next.Clear();
         _removed.Clear();
         _created.Clear();
     }
 
     /// <summary>Triangles that the physics turned down as degenerate leave no entry behind.</summary>
-    private void DropPlaceholders()
+    private void DropEmpty()
     {
-        var empty = new List<TriangleKey>();
-        foreach (var (key, shape) in _next)
-            if (shape is null) empty.Add(key);
-        foreach (var key in empty) _next.Remove(key);
+        _emptyKeys.Clear();
+        foreach (var (key, t) in _triangles)
+            if (t.Shape is null) _emptyKeys.Add(key);
+        foreach (var key in _emptyKeys) _triangles.Remove(key);
+    }
+
+    private struct LiveTriangle(OwnedTriangleShape? shape, int generation)
+    {
+        public OwnedTriangleShape? Shape = shape;
+        public int Generation = generation;
     }
 }
 
@@ -178,19 +200,17 @@ internal readonly struct TriangleKey : IEquatable<TriangleKey>
 
     public override int GetHashCode()
     {
-        var h = new HashCode();
-        Add(ref h, _a);
-        Add(ref h, _b);
-        Add(ref h, _c);
-        return h.ToHashCode();
+        // PERF: a plain multiply-and-rotate mix; the ground hashes every triangle on each rebuild
+        uint h = 2166136261;
+        h = Mix(h, _a.X); h = Mix(h, _a.Y); h = Mix(h, _a.Z);
+        h = Mix(h, _b.X); h = Mix(h, _b.Y); h = Mix(h, _b.Z);
+        h = Mix(h, _c.X); h = Mix(h, _c.Y); h = Mix(h, _c.Z);
+        return (int)(h ^ (h >> 15));
     }
 
-    private static void Add(ref HashCode h, Vector3 v)
+    private static uint Mix(uint h, float f)
     {
-        h.Add(Bits(v.X));
-        h.Add(Bits(v.Y));
-        h.Add(Bits(v.Z));
+        uint bits = f == 0f ? 0u : BitConverter.SingleToUInt32Bits(f);
+        return System.Numerics.BitOperations.RotateLeft((h ^ bits) * 0x9E3779B1u, 13);
     }
-
-    private static int Bits(float f) => f == 0f ? 0 : BitConverter.SingleToInt32Bits(f);
 }

@@ -23,9 +23,6 @@ public sealed partial class PhysicsSystem
     private readonly HashSet<ulong> _removedShapes = new();
     private TriggerPose[] _triggerPoses = new TriggerPose[16];
 
-    /// <summary>Collider pairs that touch now (solid contacts), for tests and tools.</summary>
-    internal int TouchingPairCount => _collisionPairs.Count;
-
     private void OnBeginCollide(Arbiter arb)
     {
         if (_arbiters.ContainsKey(arb)) return;   // raised on both bodies
@@ -76,19 +73,23 @@ public sealed partial class PhysicsSystem
     /// </summary>
     internal void ForgetContacts(PhysicsBody body, List<RigidBodyShape> removed)
     {
+        if (removed.Count == 0) return;
         _removedShapes.Clear();
-        foreach (var s in removed) _removedShapes.Add(s.ShapeId);
+        var box = removed[0].WorldBoundingBox;
         foreach (var s in removed)
         {
-            var box = s.WorldBoundingBox;
-            _query.Clear();
-            _world.DynamicTree.Query(_query, in box);
-            foreach (var proxy in _query)
-            {
-                if (proxy is not RigidBodyShape rs || ReferenceEquals(rs.RigidBody, body.J) || rs.RigidBody is not { } other) continue;
-                foreach (var arb in other.Contacts)
-                    if (_arbiters.TryGetValue(arb, out var r) && (_removedShapes.Contains(r.Shape1) || _removedShapes.Contains(r.Shape2))) Drop(arb, r);
-            }
+            _removedShapes.Add(s.ShapeId);
+            var b = s.WorldBoundingBox;
+            box = JBoundingBox.CreateMerged(box, b);
+        }
+        // PERF: one query over all of them; the removed shapes of a rebuild lie close together around the hole
+        _query.Clear();
+        _world.DynamicTree.Query(_query, in box);
+        foreach (var proxy in _query)
+        {
+            if (proxy is not RigidBodyShape rs || ReferenceEquals(rs.RigidBody, body.J) || rs.RigidBody is not { } other) continue;
+            foreach (var arb in other.Contacts)
+                if (_arbiters.TryGetValue(arb, out var r) && (_removedShapes.Contains(r.Shape1) || _removedShapes.Contains(r.Shape2))) Drop(arb, r);
         }
         _query.Clear();
     }

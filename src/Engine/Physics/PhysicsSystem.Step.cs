@@ -54,11 +54,7 @@ public sealed partial class PhysicsSystem
             var t = go.transform;
             if (t._stamp == c._stamp) continue;
             c._stamp = t._stamp;
-            if (t.lossyScale != c._builtScale)
-            {
-                MarkColliderDirty(c);
-                continue;
-            }
+            if (t.lossyScale != c._builtScale) MarkColliderDirty(c);
             if (c._asTrigger) continue;   // a trigger's pose is read when it is tested
             var body = c._body!;
             if (body.Rigidbody is null)

@@ -10,9 +10,9 @@ namespace HoleTown.Engine;
 /// <summary>
 /// The physics world of one game, on Jitter2. Created with the first body or collider that is enabled. Each
 /// fixed step, after every component's FixedUpdate: transforms moved by code move their bodies, forces and
-/// moves of the step are applied, the world steps (single-threaded unless <see cref="MultiThreaded"/>, and
-/// then deterministic), transforms follow their bodies, triggers are tested, and contact and trigger
-/// callbacks go out, all on the main thread.
+/// moves of the step are applied, the world steps (on one thread, so that a run repeats bit for bit, unless
+/// <see cref="MultiThreaded"/> is set), transforms follow their bodies, triggers are tested, and contact and
+/// trigger callbacks go out, all on the main thread.
 /// <para>
 /// Bodies and colliders join in OnEnable and leave in OnDisable. Joining is gathered and carried out at the
 /// next step or query (so the order in which a new object's components wake does not matter); leaving is
@@ -56,7 +56,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         set => _world.Gravity = value.ToJ();
     }
 
-    /// <summary>Whether ray casts hit triggers (as the familiar default, yes).</summary>
+    /// <summary>Whether ray casts hit triggers; yes unless turned off.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
     /// <summary>Bodies of Rigidbodies in the world.</summary>
@@ -64,12 +64,26 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal PhysicsLayers Layers => _layers;
 
-    internal World World => _world;
-
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        // nothing may reach into the world's memory once it is freed
+        foreach (var body in _moving)
+        {
+            body.Rigidbody!.KeepVelocity();
+            body.Rigidbody._body = null;
+        }
+        foreach (var c in _colliders)
+        {
+            c._body = null;
+            c._index = -1;
+            c.ResetShapes();
+        }
+        _moving.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        _arbiters.Clear();
         _world.Dispose();
     }
 
@@ -122,7 +136,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
 
     internal void MarkColliderDirty(Collider c)
     {
-        if (c._index < 0 || _dirtyColliders.Contains(c)) return;
+        if (c._index < 0 || c._dirty) return;
+        c._dirty = true;
         _dirtyColliders.Add(c);
     }
 
@@ -148,7 +163,12 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         _pendingColliders.Clear();
 
-        for (int i = 0; i < _dirtyColliders.Count; i++) Refresh(_dirtyColliders[i]);
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c._dirty = false;
+            Refresh(c);
+        }
         _dirtyColliders.Clear();
 
         for (int i = 0; i < _dirtyBodies.Count; i++)

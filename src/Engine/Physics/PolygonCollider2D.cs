@@ -49,8 +49,6 @@ public sealed class PolygonCollider2D : Behaviour
     /// <summary>Tiles that the holes cut on the last <see cref="CreateMesh"/>.</summary>
     internal int TilesCut => _triangulator.TilesCut;
 
-    internal int TileCount => _triangulator.TileCount;
-
     /// <summary>A copy of the points of a path.</summary>
     public Vector2[] GetPath(int index)
     {

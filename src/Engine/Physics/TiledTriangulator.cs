@@ -30,8 +30,6 @@ internal sealed class TiledTriangulator
     /// <summary>Tiles on the last build that needed Clipper (the ones under a hole); for tests and benchmarks.</summary>
     public int TilesCut { get; private set; }
 
-    public int TileCount => _tiles.Length;
-
     /// <summary>
     /// Fills <paramref name="triangles"/> with three corners per triangle. <paramref name="map"/> takes each
     /// path point into the plane the result is wanted in.
@@ -202,14 +200,17 @@ internal sealed class TiledTriangulator
     /// </summary>
     private void KeepOffGridLines(PathD hole)
     {
+        var b = Clipper.GetBounds(hole);
+        double cx = (b.left + b.right) / 2, cy = (b.top + b.bottom) / 2;
         for (int i = 0; i < hole.Count; i++)
         {
             var p = hole[i];
-            hole[i] = new PointD(OffLines(p.x, _xs), OffLines(p.y, _ys));
+            hole[i] = new PointD(OffLines(p.x, _xs, cx), OffLines(p.y, _ys, cy));
         }
     }
 
-    private static double OffLines(double v, double[] lines)
+    /// <summary>A corner near a line moves away from it on its own side; one right on it moves towards the hole's middle.</summary>
+    private static double OffLines(double v, double[] lines, double middle)
     {
         if (lines.Length < 2) return v;
         double step = (lines[^1] - lines[0]) / (lines.Length - 1);
@@ -217,7 +218,8 @@ internal sealed class TiledTriangulator
         if (k < 0 || k >= lines.Length) return v;
         double d = v - lines[k];
         if (Math.Abs(d) >= LineClearance) return v;
-        return lines[k] + (d >= 0 ? LineClearance : -LineClearance);
+        bool up = d > 0 || (d == 0 && middle > v);
+        return lines[k] + (up ? LineClearance : -LineClearance);
     }
 
     private static PathD Shifted(PathD path, double dx, double dy)

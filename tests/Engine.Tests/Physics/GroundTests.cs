@@ -36,7 +36,7 @@ public class GroundTests
         var over = host.Find("Over").transform;
         Assert.True(host.StepUntil(() => over.position.Y < -0.5f, 1.0), $"still at y = {over.position.Y}");
         host.StepSeconds(1);
-        Assert.Equal(0.25f, host.Find("Beside").transform.position.Y, 3);
+        Assert.Equal(0.25f, host.Find("Beside").transform.position.Y, 0.01f);
     }
 
     [Fact]

@@ -88,12 +88,18 @@ public class RaycastTests
     }
 
     [Fact]
-    public void ColliderMovedByCode_IsFoundAtItsNewPlace_BeforeAnyStep()
+    public void ColliderMovedAndScaledByCode_IsFoundAtItsNewPlaceAndSize_BeforeAnyStep()
     {
         using var host = TestHost.WithScene(Targets);
         host.MakeCurrent();
-        host.Find("Far").transform.position = new Vector3(3, 0, 20.5f);
+        var far = host.Find("Far").transform;
+        far.position = new Vector3(3, 0, 20.5f);
         Assert.True(Physics.Raycast(new Ray(new Vector3(3, 0, 0), Vector3.UnitZ), out var hit, 100f));
         Assert.Equal(20f, hit.distance, 3);
+
+        far.position = new Vector3(3, 0, 30f);
+        far.localScale = new Vector3(1, 1, 4);
+        Assert.True(Physics.Raycast(new Ray(new Vector3(3, 0, 0), Vector3.UnitZ), out hit, 100f));
+        Assert.Equal(28f, hit.distance, 3);
     }
 }

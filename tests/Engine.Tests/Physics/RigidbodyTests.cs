@@ -84,6 +84,54 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void BodyUnderAMovingParent_TravelsWithIt_AndKeepsFalling()
+    {
+        using var host = TestHost.WithScene("""
+              - name: Drops
+                children:
+                  - name: Swallowed
+                    components: [ Rigidbody ]
+            """);
+        var drops = host.Find("Drops").transform;
+        var swallowed = drops.Find("Swallowed")!;
+        for (int i = 1; i <= 30; i++)
+        {
+            drops.position = new Vector3(0.1f * i, 0, 0);   // the container follows the hole every frame
+            host.Step();
+        }
+        Assert.Equal(3f, swallowed.position.X, 3);
+        Assert.True(swallowed.position.Y < -1f, $"at {swallowed.position}");
+        Assert.Equal(0f, host.Body("Swallowed").velocity.X, 3);
+    }
+
+    [Fact]
+    public void MoveRotation_TurnsKinematicAndDynamicBodies()
+    {
+        using var host = TestHost.WithScene(Scenes.Box("Kinematic", new Vector3(0, 5, 0), body: "isKinematic: true") +
+                                            Scenes.Box("Dynamic", new Vector3(3, 5, 0), body: "useGravity: false"));
+        host.Step();
+        var turn = Mathf.Euler(0, 90, 0);
+        host.Body("Kinematic").MoveRotation(turn);
+        host.Body("Dynamic").MoveRotation(turn);
+        host.StepSeconds(0.04);
+        foreach (var name in new[] { "Kinematic", "Dynamic" })
+            Assert.True(MathF.Abs(Quaternion.Dot(turn, host.Find(name).transform.rotation)) > 0.9999f, $"{name}: {host.Find(name).transform.rotation}");
+        Assert.Equal(Vector3.Zero, host.Body("Kinematic").angularVelocity);
+        Assert.Equal(new Vector3(0, 5, 0), host.Find("Kinematic").transform.position);
+    }
+
+    [Fact]
+    public void Drag_SlowsABodyDownBySoMuchPerSecond()
+    {
+        using var host = Floating("useGravity: false, drag: 0.5");
+        host.Step();
+        var rb = host.Body("Crate");
+        rb.velocity = new Vector3(10, 0, 0);
+        host.StepSeconds(1);
+        Assert.Equal(10f * MathF.Pow(1f - 0.5f * 0.02f, 50), rb.velocity.X, 0.1f);
+    }
+
+    [Fact]
     public void GravitySwitchedBackOn_WakesAFloatingSleeper()
     {
         using var host = Floating("useGravity: false");
