@@ -356,8 +356,8 @@ internal sealed class SceneReader
         }
         if (type == typeof(int)) return ParseNumber(node, t => int.Parse(t, NumberStyles.Integer, Inv), "a whole number");
         if (type == typeof(long)) return ParseNumber(node, t => long.Parse(t, NumberStyles.Integer, Inv), "a whole number");
-        if (type == typeof(float)) return ParseNumber(node, t => float.Parse(t, NumberStyles.Float, Inv), "a number");
-        if (type == typeof(double)) return ParseNumber(node, t => double.Parse(t, NumberStyles.Float, Inv), "a number");
+        if (type == typeof(float)) return ParseNumber(node, ParseFinite, "a number");
+        if (type == typeof(double)) return ParseNumber(node, t => (double)(float)ParseFinite(t), "a number");
         if (type.IsPrimitive) return ParseNumber(node, t => Convert.ChangeType(t, type, Inv), type.Name);
         if (type.IsEnum)
         {
@@ -504,7 +504,7 @@ internal sealed class SceneReader
         if (node is YamlSequenceNode seq)
         {
             if (seq.Children.Count != count) throw new ReadException(node, $"expected {count} numbers, found {seq.Children.Count}");
-            for (int i = 0; i < count; i++) result[i] = (float)ParseNumber(seq.Children[i], t => float.Parse(t, NumberStyles.Float, Inv), "a number");
+            for (int i = 0; i < count; i++) result[i] = (float)ParseNumber(seq.Children[i], ParseFinite, "a number");
             return result;
         }
         if (node is YamlMappingNode map)
@@ -514,7 +514,7 @@ internal sealed class SceneReader
             {
                 int i = Array.IndexOf(names, KeyOf(k));
                 if (i < 0 || i >= count) throw new ReadException(k, $"unexpected '{KeyOf(k)}' (expected {string.Join(", ", names[..count])})");
-                result[i] = (float)ParseNumber(v, t => float.Parse(t, NumberStyles.Float, Inv), "a number");
+                result[i] = (float)ParseNumber(v, ParseFinite, "a number");
             }
             return result;
         }
@@ -529,6 +529,13 @@ internal sealed class SceneReader
         {
             throw new ReadException(node, $"expected {what}, found '{text}'");
         }
+    }
+
+    /// <summary>A float of a content file: an infinite or undefined value (1e40, .nan) is no number a field can use.</summary>
+    private static object ParseFinite(string text)
+    {
+        float f = float.Parse(text, NumberStyles.Float, Inv);
+        return float.IsFinite(f) ? f : throw new OverflowException();
     }
 
     private static string ScalarOf(YamlNode node, string what) =>

@@ -64,8 +64,8 @@ public sealed class CapsuleCollider : Collider
             case 2: along = s.Z; across = MathF.Max(s.X, s.Y); break;
             default: along = s.Y; across = MathF.Max(s.X, s.Z); break;
         }
-        float r = MathF.Max(MathF.Abs(_radius) * across, MinExtent);
-        float length = MathF.Max(MathF.Abs(_height) * along - 2f * r, 0f);
+        float r = ShapeMath.Extent(_radius * across);
+        float length = MathF.Max(ShapeMath.Extent(_height * along) - 2f * r, 0f);
         return (r, length);
     }
 

@@ -117,5 +117,8 @@ public sealed class Collision
 
 internal static class ShapeMath
 {
-    public static JVector Clamp(Vector3 size) => Vector3.Max(Vector3.Abs(size), new Vector3(Collider.MinExtent)).ToJ();
+    /// <summary>A usable extent for the physics: positive, at least the smallest extent, and finite even when code set NaN or infinity.</summary>
+    public static JVector Clamp(Vector3 size) => new Vector3(Extent(size.X), Extent(size.Y), Extent(size.Z)).ToJ();
+
+    public static float Extent(float f) => float.IsNaN(f) ? Collider.MinExtent : Math.Clamp(MathF.Abs(f), Collider.MinExtent, 1e6f);
 }

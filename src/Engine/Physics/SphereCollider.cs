@@ -35,5 +35,5 @@ public sealed class SphereCollider : Collider
         volume += v;
     }
 
-    private float ScaledRadius(in ShapeFrame frame) => MathF.Max(MathF.Abs(_radius) * MaxAbs(frame.Scale), MinExtent);
+    private float ScaledRadius(in ShapeFrame frame) => ShapeMath.Extent(_radius * MaxAbs(frame.Scale));
 }

@@ -16,6 +16,7 @@ public class ContentErrorTests
     [InlineData("format: 1\nobjects:\n  - name: A\n    positon: [0, 0, 0]\n", 4, 5, "an object has no key 'positon'")]
     [InlineData("format: 1\nobjects:\n  - name: A\n    position: [0, 0]\n", 4, 15, "expected 3 numbers, found 2")]
     [InlineData("format: 1\nobjects:\n  - name: A\n    components:\n      - Linker: { self: { ref: Nobody } }\n", 5, 32, "no object 'Nobody' in this file")]
+    [InlineData("format: 1\nobjects:\n  - name: A\n    position: [0, 1e40, 0]\n", 4, 19, "expected a number, found '1e40'")]
     [InlineData("format: 2\nobjects: []\n", 1, 9, "unknown format '2'")]
     [InlineData("objects: []\n", 1, 1, "the file must start with 'format: 1'")]
     [InlineData("format: 1\nobjects:\n  - name: A\n   bad indent: 1\n", 4, 4, "")]

@@ -176,4 +176,6 @@ public sealed class Linker : MonoBehaviour
     [NonSerialized] public int awakes;
 
     protected override void Awake() => awakes++;
+
+    public void Ping() => value++;
 }
