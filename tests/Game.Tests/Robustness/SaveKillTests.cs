@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace HoleTown.Game.Tests.Robustness;
+
+/// <summary>A process killed at random moments while it saves: the save is always a whole file, the old one or a new one.</summary>
+public class SaveKillTests
+{
+    [Fact]
+    public void KilledWhileSaving_TheSaveIsAlwaysAWholeFile()
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "HoleTown.SaveWriter.dll");
+        Assert.True(File.Exists(writer), "the save writer is built next to the tests");
+        var rng = new System.Random(99);
+        var dir = GameTestHost.NewDataDir();
+        var path = Path.Combine(dir, SaveData.eSAVENAME);
+        int lastSeen = 0, cutMidWrite = 0;
+        for (int trial = 0; trial < 100; trial++)
+        {
+            using var p = Process.Start(new ProcessStartInfo("dotnet", $"\"{writer}\" \"{dir}\"")
+            {
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            })!;
+            int reported = 0;
+            p.OutputDataReceived += (_, e) => { if (int.TryParse(e.Data, out var n)) reported = n; };
+            p.BeginOutputReadLine();
+            // the writer needs a moment to start; kill it somewhere in its run of writes
+            Thread.Sleep(rng.Next(150, 400));
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+
+            if (!File.Exists(path)) { Assert.Equal(0, lastSeen); continue; }   // killed before its first write
+            var save = XmlUtil.Deserialize<SaveData>(path);
+            Assert.NotNull(save);                                               // never a torn file
+            Assert.Equal(save!.level.coin, save._levelPlayCount);
+            Assert.Equal(4000, save._city.ObjBuilds.Length);
+            // the file is the last write that returned, or the one after it that was finishing
+            Assert.InRange(save.level.coin, Math.Max(1, reported), reported + 1);
+            if (File.Exists(path + ".tmp")) cutMidWrite++;
+            lastSeen = save.level.coin;
+        }
+        Assert.True(lastSeen > 0, "no write finished in any trial");
+        // a temporary file left behind means the kill cut a write short: the test did hit the risky moment
+        Assert.True(cutMidWrite >= 5, $"only {cutMidWrite} of 100 kills landed inside a write");
+    }
+}
