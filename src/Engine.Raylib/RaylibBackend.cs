@@ -38,6 +38,9 @@ public sealed class RaylibBackend : IHostBackend
     private readonly RaylibAudio? _audio;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
+
+    // PERF: room for ten minutes of frames, so that recording a frame time never allocates
+    private readonly List<float> _frameTimes = new(36000);
     private int _fps = -2;
     private bool _pressLatched;
     private double _nextShot;
@@ -83,6 +86,7 @@ public sealed class RaylibBackend : IHostBackend
         double now = _clock.Elapsed.TotalSeconds;
         double dt = _lastFrame == 0 ? 1.0 / fps : now - _lastFrame;
         _lastFrame = now;
+        if (_frameTimes.Count < _frameTimes.Capacity) _frameTimes.Add((float)dt);
         return dt;
     }
 
@@ -137,12 +141,25 @@ public sealed class RaylibBackend : IHostBackend
 
     public void Dispose()
     {
+        LogFrameTimes();
         _audio?.Dispose();
         if (_audio is not null && _ctx.GetSystem<AudioSystem>() is { } a && ReferenceEquals(a.Output, _audio)) a.Output = null;
         _ui.Dispose();
         _scene.Dispose();
         UnloadRenderTexture(_target);
         CloseWindow();
+    }
+
+    /// <summary>Reports how steady the window ran: the median and the 95th percentile of the frame times.</summary>
+    private void LogFrameTimes()
+    {
+        const int startup = 30;   // the first frames load content and warm the code up
+        if (_frameTimes.Count <= startup + 10) return;
+        var times = _frameTimes.GetRange(startup, _frameTimes.Count - startup);
+        times.Sort();
+        float p50 = times[times.Count / 2] * 1000f, p95 = times[(int)(times.Count * 0.95)] * 1000f;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"window: {times.Count} frames, frame time p50 {p50:0.00} ms, p95 {p95:0.00} ms ({1000f / p50:0} fps)"));
     }
 
     private void TakeDueScreenshot()

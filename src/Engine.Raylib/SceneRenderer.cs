@@ -52,11 +52,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             vec3 q = p.xyz / p.w * 0.5 + 0.5;
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
             float bias = max(0.004 * (1.0 - facing), 0.0012);
+            // four taps half a texel apart: soft enough edges at a third of the cost of a 3 × 3 kernel
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += q.z - bias > texture(shadowMap, q.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            for (int x = 0; x <= 1; x++)
+                for (int y = 0; y <= 1; y++)
+                    lit += q.z - bias > texture(shadowMap, q.xy + (vec2(x, y) - 0.5) * shadowTexel).r ? 0.0 : 1.0;
+            return lit / 4.0;
         }
 
         void main()
@@ -78,7 +79,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshCache _meshes = new();
     private readonly Rl.Shader _shader;
     private readonly Rl.Material _material;
-    private const int ShadowSize = 2048;
+    private const int ShadowSize = 1024;
     private const int ShadowSlot = 10;
     private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locView;
     private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel;
