@@ -10,6 +10,7 @@ internal static class Launcher
 
     public static int Run(Options options)
     {
+        if (options.Balance) return BalanceReport.Run(options);
         var hostOptions = new HostOptions
         {
             DataPath = options.DataDir,

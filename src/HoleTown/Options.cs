@@ -15,6 +15,7 @@ internal sealed class Options
     public string? ScreenshotDir;
     public double ScreenshotEvery = 1.0;
     public bool Validate;
+    public bool Balance;
     public bool Help;
 
     public const string Usage = """
@@ -31,6 +32,7 @@ internal sealed class Options
           --screenshot-dir DIR    windowed: write PNG screenshots into DIR
           --screenshot-every S    seconds between screenshots (default 1)
           --validate              check every scene, template and data file; exit 1 on any error
+          --balance               play every stage once with the bot at upgrade level 0 and print a table
           --help                  this text
         """;
 
@@ -51,6 +53,7 @@ internal sealed class Options
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--validate": o.Validate = true; break;
+                case "--balance": o.Balance = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return (null, "--frames needs a whole number of frames");
