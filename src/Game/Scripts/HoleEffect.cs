@@ -95,7 +95,8 @@ public class HoleEffect : MonoBehaviour
         else grow = _period > 0f ? 0.5f - 0.5f * MathF.Cos(_age * MathF.PI * 2f / _period) : 0f;
         transform.localScale = Vector3.Lerp(_scaleFrom, _scaleTo, grow);
         if (_spin != 0f) transform.localRotation = _rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, _age * _spin * Mathf.Deg2Rad);
-        if (_lifeTime > 0f)
+        // an effect that keeps its opacity leaves the colours alone, so that the pieces below can fade themselves
+        if (_lifeTime > 0f && _fadeTo != 1f)
         {
             for (int i = 0; i < _renderers.Length; i++) _renderers[i].color = _colors[i] with { a = _colors[i].a * alpha };
             for (int i = 0; i < _labels.Length; i++) _labels[i].color = _labelColors[i] with { a = _labelColors[i].a * alpha };

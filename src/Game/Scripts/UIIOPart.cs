@@ -250,7 +250,7 @@ public class UIIOPart : MonoBehaviour
         foreach (var go in _ResultUIList) go?.SetActive(true);
     }
 
-    private void updateLevels()
+    internal void updateLevels()
     {
         var data = _gm.data;
         var io = Io;
