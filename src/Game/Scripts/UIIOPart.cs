@@ -40,6 +40,9 @@ public class UIIOPart : MonoBehaviour
         public GameObject? root;
     }
 
+    // "0%" ... "100%", made once each as they are first shown
+    private static readonly string?[] s_percentTexts = new string?[101];
+
     [SerializeField] private Canvas? _canvas;
     [SerializeField] private RectTransform? _ImageBar;
     [SerializeField] private Text? _barParcent;
@@ -71,7 +74,6 @@ public class UIIOPart : MonoBehaviour
     private string? _coinString;
     private int _timerShown;
     private string? _timerString;
-    private static readonly string?[] s_percentTexts = new string?[101];
 
     public State state => _state;
 
