@@ -132,7 +132,9 @@ internal sealed class Lifecycle
         for (int i = 0; i < n; i++)
         {
             var e = items[i];
-            if (!e.IsCurrent) continue;
+            // one that came to life after this frame's Starts (in a fixed step, an input callback, an Update)
+            // gets its Start at the beginning of the next frame, and its steps only from then on
+            if (!e.IsCurrent || !e.Component._started) continue;
             try { step(e.Component); }
             catch (Exception ex) when (ex is not ContentException) { Debug.LogException(ex); }
         }

@@ -40,6 +40,9 @@ public class UIIOPart : MonoBehaviour
         public GameObject? root;
     }
 
+    // "0%" ... "100%", made once each as they are first shown
+    private static readonly string?[] s_percentTexts = new string?[101];
+
     [SerializeField] private Canvas? _canvas;
     [SerializeField] private RectTransform? _ImageBar;
     [SerializeField] private Text? _barParcent;
@@ -67,6 +70,10 @@ public class UIIOPart : MonoBehaviour
     private float _resultBarWidth;
     private float _resultwait;
     private int _gemNow;
+    private int _coinShown;
+    private string? _coinString;
+    private int _timerShown;
+    private string? _timerString;
 
     public State state => _state;
 
@@ -181,25 +188,25 @@ public class UIIOPart : MonoBehaviour
     /// <summary>"mm:ss" of a remaining time: whole seconds of (time + 0.9).</summary>
     public static string TimerText(float timer)
     {
-        int s = (int)(timer + 0.9f);
+        int s = TimerSeconds(timer);
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", s / 60, s % 60);
     }
 
-    public BuyStat checkBuyHoleLevel() => Check(Io.holeLevel, _gm.data.buyHoleLevelMax, _gm.data.holeLevels[Math.Min(Io.holeLevel, _gm.data.holeLevels.Count - 1)].coin);
+    public BuyStat checkBuyHoleLevel() => Check(Io.holeLevel, _gm.data.buyHoleLevelMax, _gm.data.holeLevels, static r => r.coin);
 
-    public BuyStat checkBuyTimeLevel() => Check(Io.timeLevel, _gm.data.buyTimeLevelMax, _gm.data.timeLevels[Math.Min(Io.timeLevel, _gm.data.timeLevels.Count - 1)].coin);
+    public BuyStat checkBuyTimeLevel() => Check(Io.timeLevel, _gm.data.buyTimeLevelMax, _gm.data.timeLevels, static r => r.coin);
 
-    public BuyStat checkBuyCoinLevel() => Check(Io.coinLevel, _gm.data.buyCoinLevelMax, _gm.data.coinLevels[Math.Min(Io.coinLevel, _gm.data.coinLevels.Count - 1)].coin);
+    public BuyStat checkBuyCoinLevel() => Check(Io.coinLevel, _gm.data.buyCoinLevelMax, _gm.data.coinLevels, static r => r.coin);
 
-    private BuyStat Check(int level, int max, int price)
+    private BuyStat Check<T>(int level, int max, List<T> rows, Func<T, int> price)
     {
         if (level >= max) return BuyStat.LevelMAX;
-        return Io.coin < price ? BuyStat.EnoughCoin : BuyStat.Enable;
+        return Io.coin < price(rows[level]) ? BuyStat.EnoughCoin : BuyStat.Enable;
     }
 
     private void coinUpdate()
     {
-        if (_coinText != null) _coinText.text = Io.coin.ToString(CultureInfo.InvariantCulture);
+        if (_coinText != null) _coinText.text = CoinString(Io.coin);
     }
 
     private void gemUpdate()
@@ -218,11 +225,11 @@ public class UIIOPart : MonoBehaviour
             int p;
             if (io.dropItems == io.allItems) { f = 1f; p = 100; }
             else { f = (float)io.dropItems / io.allItems; p = (int)(f * 100f); }
-            if (_barParcent != null) _barParcent.text = p.ToString(CultureInfo.InvariantCulture) + "%";
+            if (_barParcent != null) _barParcent.text = PercentText(p);
             SetWidth(_ImageBar, f * _barWidth);
         }
-        if (_coinText != null) _coinText.text = io.coin.ToString(CultureInfo.InvariantCulture);
-        if (_timerSec != null) _timerSec.text = TimerText(io.timer);
+        if (_coinText != null) _coinText.text = CoinString(io.coin);
+        if (_timerSec != null) _timerSec.text = TimerString(io.timer);
         if (io.limitTime > 0f) SetWidth(_timerBar, io.timer / io.limitTime * _timerWidth);
         return io.state == IoPartState.ResultEvent;
     }
@@ -234,7 +241,7 @@ public class UIIOPart : MonoBehaviour
         int p;
         if (io.resultItems == io.allItems) { f = 1f; p = 100; }
         else { f = (float)io.resultItems / io.allItems; p = (int)(f * 100f); }
-        if (_ResultParcent != null) _ResultParcent.text = p.ToString(CultureInfo.InvariantCulture) + "%";
+        if (_ResultParcent != null) _ResultParcent.text = PercentText(p);
         if (io.resultItems >= io.dropItems) io.endReleaseItem = true;
         SetWidth(_ResultBar, f * _resultBarWidth);
         return false;
@@ -245,16 +252,16 @@ public class UIIOPart : MonoBehaviour
         foreach (var go in _ResultUIList) go?.SetActive(true);
     }
 
-    private void updateLevels()
+    internal void updateLevels()
     {
         var data = _gm.data;
         var io = Io;
-        Show(_levelSize, checkBuyHoleLevel(), io.holeLevel, data.holeLevels);
-        Show(_levelTime, checkBuyTimeLevel(), io.timeLevel, data.timeLevels);
-        Show(_levelCoin, checkBuyCoinLevel(), io.coinLevel, data.coinLevels);
+        Show(_levelSize, checkBuyHoleLevel(), io.holeLevel, data.holeLevels, static r => r.coin);
+        Show(_levelTime, checkBuyTimeLevel(), io.timeLevel, data.timeLevels, static r => r.coin);
+        Show(_levelCoin, checkBuyCoinLevel(), io.coinLevel, data.coinLevels, static r => r.coin);
     }
 
-    private static void Show<T>(LevelUp panel, BuyStat stat, int level, List<T> rows) where T : class
+    private static void Show<T>(LevelUp panel, BuyStat stat, int level, List<T> rows, Func<T, int> price)
     {
         if (stat == BuyStat.LevelMAX)
         {
@@ -263,18 +270,43 @@ public class UIIOPart : MonoBehaviour
             panel.disableMask?.SetActive(true);
             return;
         }
-        if (panel.coinText != null) panel.coinText.text = PriceOf(rows[level]).ToString(CultureInfo.InvariantCulture);
+        if (panel.coinText != null) panel.coinText.text = price(rows[level]).ToString(CultureInfo.InvariantCulture);
         if (panel.levelText != null) panel.levelText.text = "LV " + (level + 1).ToString(CultureInfo.InvariantCulture);
         panel.disableMask?.SetActive(stat != BuyStat.Enable);
     }
 
-    private static int PriceOf(object row) => row switch
+    // PERF: the texts below are assigned every frame of the play; a new string only when the shown value
+    // changes, so that steady values allocate nothing and the label keeps its laid-out lines.
+    private string CoinString(int coin)
     {
-        HoleLevel h => h.coin,
-        TimeLevel t => t.coin,
-        CoinLevel c => c.coin,
-        _ => 0,
-    };
+        if (coin != _coinShown || _coinString is null)
+        {
+            _coinShown = coin;
+            _coinString = coin.ToString(CultureInfo.InvariantCulture);
+        }
+        return _coinString;
+    }
+
+    private string TimerString(float timer)
+    {
+        int s = TimerSeconds(timer);
+        if (s != _timerShown || _timerString is null)
+        {
+            _timerShown = s;
+            _timerString = TimerText(timer);
+        }
+        return _timerString;
+    }
+
+    private static string PercentText(int p)
+    {
+        if ((uint)p > 100u) return p.ToString(CultureInfo.InvariantCulture) + "%";
+        var cached = s_percentTexts[p];
+        if (cached is null) s_percentTexts[p] = cached = p.ToString(CultureInfo.InvariantCulture) + "%";
+        return cached;
+    }
+
+    private static int TimerSeconds(float timer) => (int)(timer + 0.9f);
 
     private static float Width(RectTransform? rt) => rt?.rect.width ?? 0f;
 

@@ -39,6 +39,19 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void ComponentCreatedBeforeUpdate_StartsNextFrame_BeforeItsFirstUpdate()
+    {
+        using var host = TestHost.WithScene("""
+              - name: Spawner
+                components: [ FixedSpawner ]
+            """);
+        host.StepFrames(2);   // 1/60 s frames: the first fixed step comes in frame 2
+        Assert.Equal(new[] { "Awake Spawned f2", "OnEnable Spawned" }, J);
+        host.Step();
+        Assert.Equal(new[] { "Awake Spawned f2", "OnEnable Spawned", "Start Spawned f3", "Update Spawned f3" }, J);
+    }
+
+    [Fact]
     public void InactiveObject_AwakesOnItsFirstActivation_Only()
     {
         using var host = TestHost.WithScene("""
@@ -163,6 +176,19 @@ public class LifecycleTests
         Assert.Equal(1, l.awakes);
         Assert.Empty(l.constructedWork);   // the constructor ran for the copy: a list of its own
         Assert.NotSame(original.GetComponent<Linker>()!.constructedWork, l.constructedWork);
+    }
+}
+
+/// <summary>Creates one recorded object in its first fixed step, before that frame's Update.</summary>
+public sealed class FixedSpawner : MonoBehaviour
+{
+    private bool _done;
+
+    protected override void FixedUpdate()
+    {
+        if (_done) return;
+        _done = true;
+        new GameObject("Spawned").AddComponent<Recorder>();
     }
 }
 
