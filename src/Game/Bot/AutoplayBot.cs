@@ -1,11 +1,18 @@
 using HoleTown.Engine;
+using HoleTown.Platform;
 
 namespace HoleTown.Game.Bot;
 
+/// <summary>What the bot answers to the revive offer and the reward panel.</summary>
+public enum BotAnswer { Accept, Decline }
+
 /// <summary>
-/// Plays the game through the same pointer a player's finger uses: it presses the start button, then holds the
-/// pointer down and drags it so that the hole's lever points at the nearest object that fits the hole. It
-/// reads the game's state to choose, never to act: every action is a press, a drag or a release.
+/// Plays the game through the same pointer a player's finger uses: it waits through the title, presses the
+/// start button, then holds the pointer down and drags it so that the hole's lever points at the nearest object
+/// that fits the hole. It answers the revive offer and the reward panel with their buttons (watching the video
+/// for the reward segment it aims at, or declining when no video is ready) and closes the video's screen once
+/// the video has played. It reads the game's state to choose, never to act: every action is a press, a drag or
+/// a release.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -13,6 +20,10 @@ public sealed class AutoplayBot
     private const float GiveUpSeconds = 3.5f;
     private const float BlacklistSeconds = 6f;
     private const float EdgeMargin = 60f;
+    /// <summary>How long the bot looks at an offer before it answers, as a player would (real seconds).</summary>
+    private const float ThinkSeconds = 0.8f;
+    /// <summary>How long it waits for a video to become ready before it declines the reward.</summary>
+    private const float WaitForVideoSeconds = 2.5f;
 
     private readonly GameHost _host;
     private readonly Dictionary<DropdNumber, float> _blacklist = new();
@@ -21,18 +32,42 @@ public sealed class AutoplayBot
     private DropdNumber? _target;
     private float _targetSince;
     private float _nextChoice;
+    private object? _offer;
+    private float _offerSince;
 
-    public AutoplayBot(GameHost host)
+    /// <summary>
+    /// A bot on the host's pointer. With <paramref name="ads"/> the ad service answers as scripted (no video
+    /// screen); without, the bot watches the desktop stand-in's videos and closes them.
+    /// </summary>
+    public AutoplayBot(GameHost host, AdScript? ads = null, BotAnswer revive = BotAnswer.Accept, BotAnswer reward = BotAnswer.Accept)
     {
         _host = host;
         host.UseScriptedPointer = true;
         host.FrameStarting += Tick;
+        ReviveAnswer = revive;
+        RewardAnswer = reward;
+        if (ads is not null)
+        {
+            host.MakeCurrent();
+            AdMediation.Agent.script = ads;
+        }
     }
 
     private ScriptedPointer Pointer => _host.Pointer;
 
     /// <summary>Objects the bot aimed at and took into the hole, for tests and reports.</summary>
     public int Swallowed { get; private set; }
+
+    public BotAnswer ReviveAnswer { get; set; }
+
+    public BotAnswer RewardAnswer { get; set; }
+
+    /// <summary>Offers answered, by the button pressed, for tests and reports.</summary>
+    public int Revived { get; private set; }
+    public int RevivesDeclined { get; private set; }
+    public int RewardsWatched { get; private set; }
+    public int RewardsDeclined { get; private set; }
+    public int VideosClosed { get; private set; }
 
     private void Tick(GameHost host)
     {
@@ -46,6 +81,7 @@ public sealed class AutoplayBot
         var gmObject = GameObject.Find(GameManager.ObjectName);
         var gm = gmObject?.GetComponent<GameManager>();
         if (gm is null) return;
+        if (CloseVideo()) return;
         var io = gm.work.io;
         switch (io.state)
         {
@@ -56,6 +92,14 @@ public sealed class AutoplayBot
                 break;
             case IoPartState.Play:
                 Steer(gm);
+                break;
+            case IoPartState.TimeupRevive:
+                ReleaseHold();
+                AnswerRevive();
+                break;
+            case IoPartState.ResultEvent:
+                ReleaseHold();
+                AnswerReward(gm);
                 break;
             default:
                 ReleaseHold();
@@ -68,6 +112,100 @@ public sealed class AutoplayBot
         if (button.transform is not RectTransform rt || !rt.isLaidOut) return;
         Pointer.Press(rt.screenCenter);
         _clickPending = true;
+    }
+
+    /// <summary>Presses the video screen's close button once the video has played; true while a video is on the screen.</summary>
+    private bool CloseVideo()
+    {
+        var agent = AdMediation.Agent;
+        if (!agent.isShowingVideo) return false;
+        ReleaseHold();
+        if (agent.videoRemaining <= 0f && agent.videoOverlay?.closeButton is { } close && Seen(close, out _))
+        {
+            Click(close.gameObject);
+            VideosClosed++;
+        }
+        return true;
+    }
+
+    /// <summary>Whether an offer's button is on the screen, and for how long (real seconds) its offer has been.</summary>
+    private bool Seen(Button? button, out float seconds)
+    {
+        seconds = 0f;
+        if (button is null || !button || !button.gameObject.activeInHierarchy || button.transform is not RectTransform { isLaidOut: true }) return false;
+        var offer = button.transform.parent;
+        if (!ReferenceEquals(offer, _offer))
+        {
+            _offer = offer;
+            _offerSince = Time.realtimeSinceStartup;
+        }
+        seconds = Time.realtimeSinceStartup - _offerSince;
+        return true;
+    }
+
+    private void AnswerRevive()
+    {
+        var ui = Object.FindObjectOfType<ReviveUI>();
+        if (ui is null || !Seen(ui.reviveButton, out var seen) || seen < ThinkSeconds) return;
+        if (ReviveAnswer == BotAnswer.Accept && ui.reviveButton!.IsInteractable())
+        {
+            Click(ui.reviveButton.gameObject);
+            Revived++;
+        }
+        else if (ui.noThanksButton is { } no)
+        {
+            Click(no.gameObject);
+            RevivesDeclined++;
+        }
+        _offer = null;
+    }
+
+    private void AnswerReward(GameManager gm)
+    {
+        var ui = gm.work.io.uiResult;
+        if (ui == null || ui!.ResultReward is not { activeInHierarchy: true }) return;
+        if (!Seen(ui.rewardButton, out var seen) || seen < ThinkSeconds) return;
+        bool ready = ui.rewardButton!.IsInteractable() && AdMediation.Agent.IsRewardedVideoAvailable();
+        if (RewardAnswer == BotAnswer.Accept && ready)
+        {
+            if (!ArrowOnAim(ui.csReward)) return;
+            Click(ui.rewardButton.gameObject);
+            RewardsWatched++;
+            _offer = null;
+        }
+        else if (RewardAnswer == BotAnswer.Decline || seen >= ThinkSeconds + WaitForVideoSeconds)
+        {
+            if (ui.noThanksButton is not { } no) return;
+            Click(no.gameObject);
+            RewardsDeclined++;
+            _offer = null;
+        }
+    }
+
+    /// <summary>
+    /// Whether the arrow will stand well inside the segment the bot wants (the coins, else the widest) when the
+    /// press lands: the click takes effect a frame later, and the arrow moves on for that frame.
+    /// </summary>
+    private static bool ArrowOnAim(Reward? bar)
+    {
+        if (bar is null || bar.laidOut.Count == 0) return true;
+        Reward.RewardItems290? aim = null;
+        float start = 0f, aimStart = 0f;
+        foreach (var s in bar.laidOut)
+        {
+            bool coin = s.id == Reward.RewardItem.Coin;
+            bool aimCoin = aim?.id == Reward.RewardItem.Coin;
+            if (aim is null || (coin && !aimCoin) || (coin == aimCoin && s.width > aim.width))
+            {
+                aim = s;
+                aimStart = start;
+            }
+            start += s.width;
+        }
+        // the release comes a frame after the press and the arrow moves in both frames, 200 bar units a second
+        float x = bar.arrowX + bar.arrowDirection * 2f * 200f * Time.unscaledDeltaTime;
+        float margin = MathF.Min(8f, aim!.width * 0.25f);
+        return x >= aimStart + margin && x <= aimStart + aim.width - margin;
     }
 
     private void ReleaseHold()
@@ -144,7 +282,8 @@ public sealed class AutoplayBot
             if (d.state != DropdNumber.State.Play) continue;
             if (_blacklist.TryGetValue(d, out var until) && until > now) continue;
             var p = d.transform.position;
-            if (p.Y < -0.1f) continue;   // already falling
+            // already on its way down; one that sank into the ground and stays there still needs the hole
+            if (p.Y < -0.1f && (d.GetComponent<Rigidbody>()?.velocity.Y ?? -1f) < -0.2f) continue;
             float dx = p.X - holePos.X, dz = p.Z - holePos.Z;
             float distance = dx * dx + dz * dz;
             if (distance < bestAnyDistance) { bestAnyDistance = distance; bestAny = d; }

@@ -1,11 +1,62 @@
 using HoleTown.Engine;
+using HoleTown.Platform;
 
 namespace HoleTown.Game;
 
-/// <summary>The title screen: the first scene, which brings the manager into being.</summary>
-public class Title : MonoBehaviour
+/// <summary>
+/// The title screen, the first scene: it brings the manager into being, initialises analytics (on iOS once the
+/// tracking question has an answer) and opens the stage of the saved level.
+/// </summary>
+public class Title : MonoBehaviour, ITrackingAuthorizationListener
 {
-    private GameManager? _gm;
+    private GameManager _gm = null!;
+    public bool AnalyticsInitialized;
+    private bool _warnedLevel;
 
     protected override void Awake() => _gm = GameManager.Init();
+
+    protected override void Start()
+    {
+        AnalyticsInitialized = false;
+        if (Application.platform == RuntimePlatform.IPhonePlayer)
+        {
+            Analytics.RequestTrackingAuthorization(this);
+            return;
+        }
+        AnalyticsInitialized = true;
+        Analytics.Initialize();
+    }
+
+    protected override void Update()
+    {
+        if (!AnalyticsInitialized) return;
+        var names = _gm.data.iOLevelSceneNames;
+        int i = _gm.SaveData.Level;
+        if (i >= names.Count) i = Random.Range(1, names.Count);
+        else if (i < 1)
+        {
+            // entry 0 is no stage: a save with a level below 1 starts over at the first stage
+            if (!_warnedLevel) Debug.LogWarning("Title: the save's level " + i + " is below 1; opening the first stage");
+            _warnedLevel = true;
+            i = 1;
+        }
+        _gm.ChangeScene(names[i]);
+    }
+
+    public void OnTrackingNotDetermined() => InitializeAnalytics();
+
+    public void OnTrackingRestricted() => InitializeAnalytics();
+
+    public void OnTrackingDenied() => InitializeAnalytics();
+
+    public void OnTrackingAuthorized() => InitializeAnalytics();
+
+    /// <summary>The analytics service's ready notification; nothing waits for it.</summary>
+    public void OnSdkReady() { }
+
+    private void InitializeAnalytics()
+    {
+        AnalyticsInitialized = true;
+        Analytics.Initialize();
+    }
 }

@@ -14,7 +14,22 @@ public static class Analytics
 
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
 
+    /// <summary>What the stand-in answers to <see cref="RequestTrackingAuthorization"/>; tests may change it.</summary>
+    public static TrackingAuthorization TrackingAnswer { get; set; } = TrackingAuthorization.Authorized;
+
     public static void Initialize() => Append("initialize", ProgressionStatus.Undefined, null, null);
+
+    /// <summary>Asks the tracking-authorisation question; the stand-in answers at once with <see cref="TrackingAnswer"/>.</summary>
+    public static void RequestTrackingAuthorization(ITrackingAuthorizationListener listener)
+    {
+        switch (TrackingAnswer)
+        {
+            case TrackingAuthorization.NotDetermined: listener.OnTrackingNotDetermined(); break;
+            case TrackingAuthorization.Restricted: listener.OnTrackingRestricted(); break;
+            case TrackingAuthorization.Denied: listener.OnTrackingDenied(); break;
+            default: listener.OnTrackingAuthorized(); break;
+        }
+    }
 
     public static void NewProgressionEvent(ProgressionStatus status, string progression) => Append("progression", status, progression, null);
 

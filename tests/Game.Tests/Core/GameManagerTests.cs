@@ -78,7 +78,10 @@ public class GameManagerTests
     [Fact]
     public void ChangeScene_TwiceWithinOneSecond_AcceptsTheFirst_AndLoadsItOneSecondLater()
     {
-        using var host = GameTestHost.AtTitle(out var gm);
+        // not the title, which asks for its own scene change at once
+        using var host = GameTestHost.Create();
+        host.LoadYamlScene("Start", "  - name: A\n    components: [ InitCaller ]\n");
+        var gm = host.Manager();
         host.AddScene("Other", "format: 1\nobjects: []\n");
         host.StepFrames(3);
 
@@ -87,14 +90,14 @@ public class GameManagerTests
         host.StepSeconds(0.5);
         Assert.False(gm.ChangeScene("TestReset"));
 
-        Assert.True(host.StepUntil(() => host.ActiveScene() != "Title", 2.0));
+        Assert.True(host.StepUntil(() => host.ActiveScene() != "Start", 2.0));
         float loadedAt = Time.time;
         Assert.Equal("Other", host.ActiveScene());
         Assert.InRange(loadedAt - asked, 1.0f, 1.0f + 2f / 60f + 1e-4f);
         host.StepSeconds(1.5);
         Assert.Equal("Other", host.ActiveScene());
         Assert.Equal(1, host.Log.Count("ChangeScene:"));
-        Assert.True(host.Log.Contains("OnSceneUnloaded: Title"));
+        Assert.True(host.Log.Contains("OnSceneUnloaded: Start"));
         // the manager survived, and takes the next request
         Assert.Same(gm, host.Manager());
         Assert.True(gm.ChangeScene("Title"));
@@ -116,16 +119,13 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void SceneListCheck_OfTheShippedData_NamesEveryStageTheBuildLacks()
+    public void SceneListCheck_OfTheShippedData_FindsEveryStageInTheBuild()
     {
         using var host = GameTestHost.Create();
-        host.AddScene("stage01", "format: 1\nobjects: []\n");
         host.LoadScene("Title");
 
-        var missing = host.Log.Errors.Select(e => e.Message).ToArray();
-        Assert.DoesNotContain("data > iOScneNames: Not found SceneName -> stage01", missing);
-        Assert.Contains("data > iOScneNames: Not found SceneName -> stage02", missing);
-        Assert.DoesNotContain(missing, m => m.EndsWith("-> unused", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Errors, e => e.Message.StartsWith("data > iOScneNames: Not found SceneName", StringComparison.Ordinal));
+        Assert.True(host.Log.Contains("add scene name: Assets/_Vellomardinash/Scenes/stage10.yaml"));
     }
 
     [Theory]

@@ -43,7 +43,7 @@ public partial class GameManager
     public void ReviveTime(float seconds)
     {
         Io.timer = seconds;
-        if (Io.uiResumeCount != null) Io.uiResumeCount!.gameObject.SetActive(true);
+        if (Io.uiResumeCount != null) Io.uiResumeCount!.Active(true);
     }
 
     /// <summary>Scores a swallowed object: points, coins with the coin bonus, and one step of growth.</summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using HoleTown.Engine;
 using HoleTown.Platform;
 
@@ -6,10 +7,17 @@ namespace HoleTown.Game;
 /// <summary>
 /// The manager's side of the ad service: it alone listens to the service's notifications, keeps the
 /// availability flags the stage screens read and pairs a video's rewarded and closed notifications, which may
-/// come in either order, into one success.
+/// come in either order, into one success, which goes to the screen that asked for the video by play state.
+/// A video closed without a reward counts as a failed show once no late reward has come for a second, so that
+/// the revive offer, which hides itself before its video, never leaves the play stuck.
 /// </summary>
 public partial class GameManager
 {
+    /// <summary>How long a close without reward waits for a late reward before it counts as a failure (real seconds).</summary>
+    public const float CloseWithoutRewardGrace = 1f;
+
+    private int _videoSerial;
+
     /// <summary>Requests the bottom banner, once per run.</summary>
     public void AdBanner()
     {
@@ -54,19 +62,40 @@ public partial class GameManager
     private void OnRewardSuccess()
     {
         _isRewarded = false;
+        _videoSerial++;
         Debug.Log("Reward: RewardSuccess: state: " + work.io.state);
+        switch (work.io.state)
+        {
+            case IoPartState.ResultEvent:
+                if (work.io.uiResult != null) work.io.uiResult!.OnRewardSuccess();
+                break;
+            case IoPartState.TimeupRevive:
+                if (work.io.uiRevive != null) work.io.uiRevive!.OnRewardSuccess();
+                break;
+        }
     }
 
     private void OnRewardFailed()
     {
         _isRewarded = false;
+        _videoSerial++;
         Debug.Log("Reward: RewardFailed: state: " + work.io.state);
+        switch (work.io.state)
+        {
+            case IoPartState.ResultEvent:
+                if (work.io.uiResult != null) work.io.uiResult!.OnRewardFailed();
+                break;
+            case IoPartState.TimeupRevive:
+                if (work.io.uiRevive != null) work.io.uiRevive!.OnRewardFailed();
+                break;
+        }
     }
 
     private void RewardedVideoOnAdOpenedEvent(AdInfo adInfo)
     {
         Debug.Log("REWARD: VIDEO OpenEvent");
         _isAdVisible = true;
+        _videoSerial++;
     }
 
     private void RewardedVideoOnAdClosedEvent(AdInfo adInfo)
@@ -74,6 +103,16 @@ public partial class GameManager
         Debug.Log("REWARD: VIDEO CloseEvent");
         _isAdVisible = false;
         if (_isRewarded) OnRewardSuccess();
+        else StartCoroutine(CloseWithoutReward(_videoSerial));
+    }
+
+    /// <summary>A close that no reward follows within the grace time is a failed show for the screen that asked.</summary>
+    private IEnumerator CloseWithoutReward(int serial)
+    {
+        yield return new WaitForSecondsRealtime(CloseWithoutRewardGrace);
+        if (serial != _videoSerial || _isRewarded || _isAdVisible) yield break;
+        Debug.Log("REWARD: VIDEO closed without reward");
+        OnRewardFailed();
     }
 
     private void RewardedVideoOnAdAvailable(AdInfo adInfo)
