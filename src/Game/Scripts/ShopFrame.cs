@@ -14,6 +14,10 @@ public class ShopFrame : MonoBehaviour
     [SerializeField] private int _addPeople = 10;
     private GameManager _gm = null!;
 
+    public int objID => _objID;
+
+    public int useCoin => _useCoin;
+
     protected override void Start() => _gm = GameManager.Init();
 
     protected override void OnTriggerEnter(Collider other)

@@ -43,6 +43,12 @@ public class UICity : MonoBehaviour
     /// <summary>Whether a coin is flying to the counter now.</summary>
     public bool isCoinFlying => _fromToEnable;
 
+    /// <summary>The buy button of the shop pop-up, for the autoplay bot.</summary>
+    public Button? BuyButton => _BuyButton;
+
+    /// <summary>The next-stage pop-up (its button leaves the town), for the autoplay bot.</summary>
+    public GameObject? NextPopup => _Next;
+
     protected override void Start()
     {
         _gm = GameManager.Init();
