@@ -40,7 +40,11 @@ internal static class Launcher
         try
         {
             if (windowed) host.AttachBackend(OpenWindow(host, options));
-            if (options.Autoplay) _ = new HoleTown.Game.Bot.AutoplayBot(host);
+            if (options.Autoplay)
+            {
+                _ = new HoleTown.Game.Bot.AutoplayBot(host);
+                _ = new HoleTown.Game.Bot.TownBot(host);
+            }
             host.LoadScene(options.Scene ?? FirstScene);
             host.Run(options.Frames, options.Seconds);
             return 0;

@@ -25,7 +25,7 @@ internal sealed class Options
           --headless              no window, no audio; fixed frame time of 1/60 s
           --frames N              stop after N frames
           --seconds S             stop after S seconds of game time
-          --autoplay              a bot plays (presses start, steers the hole, answers offers)
+          --autoplay              a bot plays (presses start, steers the hole, answers offers; in the town it collects, buys and leaves)
           --scene NAME            start at this scene instead of "Title"
           --data-dir DIR          persistent data folder (SaveData.xml, Player.log, analytics.jsonl)
           --seed N                seed of the random source (default 1)

@@ -51,7 +51,7 @@ public class GameDataTests
         { "[90, 60, 50, 50, 40]", "[]", "retryRewardItemSize:\n  - ItemSize290: ^[]", "retryRewardItemSize[0].ItemSize290 needs at least one width" },
         { "[unused, stage01, stage02, stage03, stage04, stage05, stage06, stage07, stage08, stage09, stage10]", "[unused]", "^[unused]", "iOLevelSceneNames has 1 entries, but needs at least 2" },
         { "  - { exp:", "  # - { exp:", "holeLevels:^\n", "holeLevels needs at least one row" },
-        { "cityCoinIntervalTime: 60", "cityCoinIntervalTime: 0", "cityCoinIntervalTime: ^0", "cityCoinIntervalTime is 0, but must be above 0 seconds" },
+        { "cityCoinIntervalTime: 10", "cityCoinIntervalTime: 0", "cityCoinIntervalTime: ^0", "cityCoinIntervalTime is 0, but must be above 0 seconds" },
         { "completeRewardItemSize:", "unusedRewardItemSize:", "^unusedRewardItemSize:", "Data has no field 'unusedRewardItemSize'" },
         { "buyHoleLevelMax: 8", "buyHoleLevelMax: eight", "buyHoleLevelMax: ^eight", "expected a whole number, found 'eight'" },
     };

@@ -1,0 +1,42 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+/// <summary>
+/// Keeps the town's camera on the walker: the camera keeps its angle and its offset from the target, easing
+/// after it, and stays within the town's bounds so that the edge of the world never comes into view.
+/// </summary>
+public class CityCamera : MonoBehaviour
+{
+    [SerializeField] private Transform? _target;
+
+    /// <summary>Where the camera sits relative to the target.</summary>
+    [SerializeField] private Vector3 _offset = new(0f, 14f, -10f);
+
+    /// <summary>How quickly the camera closes the gap, as a share per second (higher is tighter).</summary>
+    [SerializeField] private float _follow = 4f;
+
+    /// <summary>The lowest and highest x and z the target point may take (the camera's own place is that plus the offset).</summary>
+    [SerializeField] private Vector2 _min = new(-100f, -100f);
+    [SerializeField] private Vector2 _max = new(100f, 100f);
+
+    protected override void Start()
+    {
+        if (_target is not null) transform.position = Goal();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_target is null || !_target) return;
+        float t = 1f - MathF.Exp(-_follow * Time.deltaTime);
+        transform.position = Vector3.Lerp(transform.position, Goal(), t);
+    }
+
+    private Vector3 Goal()
+    {
+        var p = _target!.position;
+        float x = Mathf.Clamp(p.X, _min.X, _max.X);
+        float z = Mathf.Clamp(p.Z, _min.Y, _max.Y);
+        return new Vector3(x, 0f, z) + _offset;
+    }
+}

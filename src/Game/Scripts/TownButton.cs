@@ -1,0 +1,11 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Game;
+
+/// <summary>The town button of a stage's pre-start panel: leaves the stage for the town.</summary>
+public class TownButton : MonoBehaviour
+{
+    public const string TownScene = "City01";
+
+    public void OnClick() => GameManager.Init().ChangeScene(TownScene);
+}
