@@ -25,7 +25,8 @@ internal static class TownHost
     public static GameHost Open(string dataDir, string? objectsYaml = null, Action<GameManager>? tune = null)
     {
         var host = GameTestHost.Create(dataDir);
-        host.LoadScene("Title");
+        // a scene that only creates the manager: the title would go on to open a stage a second later
+        host.LoadYamlScene("Boot", "  - name: Boot\n    components: [ InitCaller ]\n");
         host.Step();   // the manager's first frame keeps it across scene loads
         var gm = host.Manager();
         tune?.Invoke(gm);
