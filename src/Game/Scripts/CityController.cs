@@ -19,6 +19,9 @@ public class CityController : MonoBehaviour
     /// <summary>Town objects sold at the shop frames, by object number.</summary>
     [SerializeField] private List<GameObject?> _ShopObjs = new();
 
+    /// <summary>How long the camera looks at a building rising on this visit.</summary>
+    private const float RaiseViewSeconds = 3.2f;
+
     private GameManager _gm = null!;
 
     protected override void Awake()
@@ -100,6 +103,8 @@ public class CityController : MonoBehaviour
         {
             if (building.GetComponent<TimelinePlayer>() is null) GameManager.SetActives(building, true);
             else building.SetActive(true);   // its presentation reveals the rest
+            // wherever it stands, the player gets to watch it rise
+            FindObjectOfType<CityCamera>()?.Visit(building.transform, RaiseViewSeconds);
         }
         marked |= builds.MarkLevelBuilt(level);
         if (marked) save.Save();
