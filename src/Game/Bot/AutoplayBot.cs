@@ -144,7 +144,8 @@ public sealed class AutoplayBot
             if (d.state != DropdNumber.State.Play) continue;
             if (_blacklist.TryGetValue(d, out var until) && until > now) continue;
             var p = d.transform.position;
-            if (p.Y < -0.1f) continue;   // already falling
+            // already falling; one that sank into the rim and stays there is still to be taken
+            if (p.Y < -0.1f && (d.GetComponent<Rigidbody>()?.velocity.Y ?? -1f) < -0.05f) continue;
             float dx = p.X - holePos.X, dz = p.Z - holePos.Z;
             float distance = dx * dx + dz * dz;
             if (distance < bestAnyDistance) { bestAnyDistance = distance; bestAny = d; }
