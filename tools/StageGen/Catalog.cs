@@ -6,7 +6,7 @@ namespace HoleTown.Tools.StageGen;
 /// <summary>What the generator needs to know of a swallowable kind: its collider's footprint and its points.</summary>
 public sealed record Kind(string Name, float Width, float Depth, int Points)
 {
-    /// <summary>The longer side of the footprint: what the autoplay bot compares with the hole.</summary>
+    /// <summary>The longer side of the footprint.</summary>
     public float Extent => MathF.Max(Width, Depth);
 
     /// <summary>The footprint's diagonal: what must pass the hole's rim for the object to drop in, not bridge it.</summary>

@@ -91,16 +91,14 @@ static string Report(StageDescription stage, Catalog catalog, IReadOnlyList<Plac
     o.AppendLine($"  {stage.Theme}: {stage.Ground[0]} × {stage.Ground[1]}, {total} objects, {points} points, {stage.Gems.Count} gem(s), camera at (0, {camera.y}, {camera.z})");
     int reached = 0;
     while (reached + 1 <= catalog.HoleLevels.Count - 1 && catalog.ObjectsToReach(reached + 1) <= total) reached++;
-    foreach (var kind in placed.Select(p => p.Kind).Distinct().OrderBy(k => k.Extent))
+    foreach (var kind in placed.Select(p => p.Kind).Distinct().OrderBy(k => k.Diagonal))
     {
         int count = placed.Count(p => p.Kind == kind);
-        int level = catalog.LevelFor(kind.Extent);
+        // the autoplay bot aims at what fits by the footprint's diagonal, as the physics lets it drop
         int falls = catalog.LevelFor(kind.Diagonal);
         int before = catalog.ObjectsToReach(falls);
         string need = falls == 0 ? "the first hole" : falls >= catalog.HoleLevels.Count ? "no hole of the table" : $"hole level {falls} ({before} objects before it)";
         string warn = falls > 0 && before > total - count ? "  <- needs size upgrades" : "";
-        // the bot aims at what its longer side lets through; a square object bridges that hole until it grows
-        if (level < falls) warn += $"  <- the bot tries it at level {level}, where it bridges the hole";
         o.AppendLine($"    {kind.Name,-16} x{count,-3} {kind.Width:0.##} × {kind.Depth:0.##}, {kind.Points} pt, {need}{warn}");
     }
     o.AppendLine($"    without upgrades the hole reaches level {reached} (scale {catalog.HoleLevels[reached].Scale}) after {catalog.ObjectsToReach(reached)} objects");

@@ -158,8 +158,9 @@ public sealed class AutoplayBot
     private static float Footprint(DropdNumber d)
     {
         var scale = d.transform.lossyScale;
+        // a box drops in only when its diagonal passes the rim; with less it bridges the hole
         if (d.GetComponent<BoxCollider>() is { } box)
-            return MathF.Max(box.size.X * scale.X, box.size.Z * scale.Z);
+            return new Vector2(box.size.X * scale.X, box.size.Z * scale.Z).Length();
         if (d.GetComponent<SphereCollider>() is { } sphere)
             return sphere.radius * 2f * MathF.Max(scale.X, scale.Z);
         return MathF.Max(scale.X, scale.Z);
