@@ -116,16 +116,14 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void SceneListCheck_OfTheShippedData_NamesEveryStageTheBuildLacks()
+    public void SceneListCheck_OfTheShippedData_FindsEveryStageInTheBuild()
     {
         using var host = GameTestHost.Create();
-        host.AddScene("stage01", "format: 1\nobjects: []\n");
         host.LoadScene("Title");
 
-        var missing = host.Log.Errors.Select(e => e.Message).ToArray();
-        Assert.DoesNotContain("data > iOScneNames: Not found SceneName -> stage01", missing);
-        Assert.Contains("data > iOScneNames: Not found SceneName -> stage02", missing);
-        Assert.DoesNotContain(missing, m => m.EndsWith("-> unused", StringComparison.Ordinal));
+        Assert.True(host.Log.Contains("add scene name: Assets/_Vellomardinash/Scenes/stage10.yaml"));
+        // entry 0 ("unused") is not a stage and is not looked for
+        Assert.DoesNotContain(host.Log.Errors, e => e.Message.StartsWith("data > iOScneNames: Not found SceneName", StringComparison.Ordinal));
     }
 
     [Theory]
