@@ -282,8 +282,8 @@ public sealed class AutoplayBot
             if (d.state != DropdNumber.State.Play) continue;
             if (_blacklist.TryGetValue(d, out var until) && until > now) continue;
             var p = d.transform.position;
-            // already on its way down; one that sank into the ground and stays there still needs the hole
-            if (p.Y < -0.1f && (d.GetComponent<Rigidbody>()?.velocity.Y ?? -1f) < -0.2f) continue;
+            // already falling; one that sank into the rim and stays there is still to be taken
+            if (p.Y < -0.1f && (d.GetComponent<Rigidbody>()?.velocity.Y ?? -1f) < -0.05f) continue;
             float dx = p.X - holePos.X, dz = p.Z - holePos.Z;
             float distance = dx * dx + dz * dz;
             if (distance < bestAnyDistance) { bestAnyDistance = distance; bestAny = d; }
@@ -296,8 +296,9 @@ public sealed class AutoplayBot
     private static float Footprint(DropdNumber d)
     {
         var scale = d.transform.lossyScale;
+        // a box drops in only when its diagonal passes the rim; with less it bridges the hole
         if (d.GetComponent<BoxCollider>() is { } box)
-            return MathF.Max(box.size.X * scale.X, box.size.Z * scale.Z);
+            return new Vector2(box.size.X * scale.X, box.size.Z * scale.Z).Length();
         if (d.GetComponent<SphereCollider>() is { } sphere)
             return sphere.radius * 2f * MathF.Max(scale.X, scale.Z);
         return MathF.Max(scale.X, scale.Z);

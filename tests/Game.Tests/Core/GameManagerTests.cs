@@ -124,8 +124,9 @@ public class GameManagerTests
         using var host = GameTestHost.Create();
         host.LoadScene("Title");
 
-        Assert.DoesNotContain(host.Log.Errors, e => e.Message.StartsWith("data > iOScneNames: Not found SceneName", StringComparison.Ordinal));
         Assert.True(host.Log.Contains("add scene name: Assets/_Vellomardinash/Scenes/stage10.yaml"));
+        // entry 0 ("unused") is not a stage and is not looked for
+        Assert.DoesNotContain(host.Log.Errors, e => e.Message.StartsWith("data > iOScneNames: Not found SceneName", StringComparison.Ordinal));
     }
 
     [Theory]
