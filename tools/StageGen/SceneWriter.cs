@@ -154,6 +154,11 @@ public static class SceneWriter
                   - HoleDrop: { _DispHole: { ref: HoleView/HoleDisp } }
               - template: Prefabs/ui/StageHUD
                 name: StageHUD
+                components:
+                  - UIIOPart:
+                      _ResultUIList: [ { ref: Result/Canvas/Header } ]
+                      _Revive: { ref: ReviveCanvas/Revive/Card/TimeUp }
+                      _Count: { ref: ReviveCanvas/ResumeCount }
 
               # what the hole can swallow
 
@@ -173,6 +178,9 @@ public static class SceneWriter
             o.Append($"    name: Gem ({i + 1})\n");
             o.Append($"    position: [{F(stage.Gems[i][0])}, 0, {F(stage.Gems[i][1])}]\n");
         }
+        WriteResult(o, objects, camera);
+        o.Append("  - template: Prefabs/ui/Revive\n");
+        o.Append("    name: ReviveCanvas\n");
         if (stage.Decor.Count > 0 || stage.Strips.Count > 0)
         {
             o.Append("\n  # scenery around the ground: no colliders, nothing over the ground the hole can reach\n");
@@ -191,6 +199,61 @@ public static class SceneWriter
                 }
         }
         return o.ToString();
+    }
+
+    /// <summary>
+    /// The result: in front of the camera, one shelf a kind of object (item key), with up to six display items of
+    /// that kind that light up as the swallowed objects arrive.
+    /// </summary>
+    private static void WriteResult(StringBuilder o, IReadOnlyList<Placement> objects, (float y, float z) camera)
+    {
+        const float distance = 11.3f;
+        float pitch = CameraFit.Pitch * MathF.PI / 180f;
+        float y = camera.y - MathF.Sin(pitch) * distance, z = camera.z + MathF.Cos(pitch) * distance;
+        var kinds = new List<(Kind kind, int count)>();
+        foreach (var p in objects)
+        {
+            int i = kinds.FindIndex(k => k.kind.Name == p.Kind.Name);
+            if (i < 0) kinds.Add((p.Kind, 1));
+            else kinds[i] = (kinds[i].kind, kinds[i].count + 1);
+        }
+        o.Append("\n  # the result: a shelf for every kind of object, lit up as the swallowed objects come back\n");
+        o.Append("  - template: Prefabs/result/Result\n");
+        o.Append("    name: Result\n");
+        o.Append($"    position: [0, {F(y)}, {F(z)}]\n");
+        o.Append($"    rotation: [{F(CameraFit.Pitch)}, 0, 0]\n");
+        o.Append("    children:\n");
+        float spacing = kinds.Count > 1 ? MathF.Min(0.76f, 3.8f / (kinds.Count - 1)) : 0f;
+        for (int r = 0; r < kinds.Count; r++)
+        {
+            var (kind, count) = kinds[r];
+            int slots = Math.Min(count, 6);
+            string shelf = "Result_" + kind.Name;
+            o.Append($"      - name: {shelf}\n");
+            o.Append($"        position: [0, {F(1.5f - spacing * r)}, 0]\n");
+            o.Append("        components:\n");
+            var refs = new List<string>();
+            for (int i = 1; i <= slots; i++) refs.Add($"{{ ref: \"Result/{shelf}/{kind.Name} (shelf {i})\" }}");
+            o.Append($"          - ResultItems: {{ _Items: [ {string.Join(", ", refs)} ] }}\n");
+            o.Append("        children:\n");
+            o.Append("          - name: Plank\n");
+            o.Append("            position: [0, -0.04, 0]\n");
+            o.Append("            scale: [4.7, 0.08, 0.7]\n");
+            o.Append("            components:\n");
+            o.Append("              - MeshFilter: { primitive: Cube }\n");
+            o.Append("              - MeshRenderer: { color: \"#B07A45\" }\n");
+            bool turn = kind.Depth > kind.Width * 1.2f;
+            float footprint = MathF.Max(kind.Width, kind.Depth);
+            float scale = Math.Clamp(0.62f / MathF.Max(footprint, 0.01f), 0.35f, 1.3f);
+            for (int i = 1; i <= slots; i++)
+            {
+                o.Append($"          - template: Prefabs/stage/{kind.Name}\n");
+                o.Append($"            name: {kind.Name} (shelf {i})\n");
+                o.Append($"            position: [{F(-1.75f + 0.7f * (i - 1))}, 0, 0]\n");
+                o.Append($"            rotation: [0, {(turn ? "90" : "0")}, 0]\n");
+                o.Append($"            scale: {F(scale)}\n");
+            }
+        }
     }
 
     /// <summary>Where the objects of a decoration stand, and their turn: evenly along a side, facing the ground, or at the given points.</summary>
