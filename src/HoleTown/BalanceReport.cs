@@ -15,18 +15,27 @@ internal static class BalanceReport
     {
         var stages = StageNames(options);
         if (stages is null) return 1;
-        Console.WriteLine("stage      objects  time limit  cleared  at      swallowed  coins earned");
-        int cleared = 0;
+        Console.WriteLine("stage      objects  time limit  cleared  at      swallowed  coins earned  with upgrades " + UpgradeLevel);
+        int cleared = 0, clearable = 0;
         foreach (var stage in stages)
         {
-            var row = Play(stage, options.Seed);
+            var row = Play(stage, options.Seed, 0);
             if (row.Cleared) cleared++;
+            // a stage the bot cannot clear bare is played again with the upgrades a few plays' coins buy
+            var up = row.Cleared ? row : Play(stage, options.Seed, UpgradeLevel);
+            if (up.Cleared) clearable++;
+            string upgraded = row.Cleared ? "-" : up.Cleared ? $"yes, at {Seconds(up.At)} of {up.Limit:0} s" : $"no, {up.Swallowed} of {up.Objects}";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{stage,-10} {row.Objects,7}  {row.Limit,8:0} s  {(row.Cleared ? "yes" : "no"),7}  {(row.Cleared ? row.At.ToString("0.0", CultureInfo.InvariantCulture) + " s" : "-"),-6}  {row.Swallowed,9}  {row.Coins,12}"));
+                $"{stage,-10} {row.Objects,7}  {row.Limit,8:0} s  {(row.Cleared ? "yes" : "no"),7}  {(row.Cleared ? Seconds(row.At) : "-"),-6}  {row.Swallowed,9}  {row.Coins,12}  {upgraded}"));
         }
-        Console.WriteLine($"{cleared} of {stages.Count} stages cleared in one play at upgrade level 0");
+        Console.WriteLine($"{cleared} of {stages.Count} stages cleared in one play at upgrade level 0, {clearable} with upgrades of level {UpgradeLevel} where needed");
         return 0;
     }
+
+    /// <summary>The hole-size and time upgrades of the second try: what three or four failed plays' coins buy.</summary>
+    private const int UpgradeLevel = 3;
+
+    private static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture) + " s";
 
     private sealed record Row(int Objects, float Limit, bool Cleared, float At, int Swallowed, int Coins);
 
@@ -51,9 +60,18 @@ internal static class BalanceReport
         }
     }
 
-    private static Row Play(string stage, int seed)
+    private static Row Play(string stage, int seed, int upgrades)
     {
         var dir = Path.Combine(Path.GetTempPath(), "holetown-balance", Guid.NewGuid().ToString("N"));
+        if (upgrades > 0)
+        {
+            Directory.CreateDirectory(dir);
+            var save = new SaveData();
+            save.level.coin = 50;
+            save.level.holeLevel = upgrades;
+            save.level.timeLevel = upgrades;
+            XmlUtil.Seialize(Path.Combine(dir, SaveData.eSAVENAME), save);
+        }
         using var host = NewHost(dir, seed);
         _ = new AutoplayBot(host);
         host.LoadScene(stage);
