@@ -91,9 +91,19 @@ internal sealed class Lifecycle
         }
     }
 
-    public void FixedUpdate() => Run(_fixedUpdate, static c => c.CallFixedUpdate());
+    // What came to life since the frame's start (in a fixed step, an input callback, a system's turn) gets its
+    // Start before its first step, as everything else does.
+    public void FixedUpdate()
+    {
+        RunStarts();
+        Run(_fixedUpdate, static c => c.CallFixedUpdate());
+    }
 
-    public void Update() => Run(_update, static c => c.CallUpdate());
+    public void Update()
+    {
+        RunStarts();
+        Run(_update, static c => c.CallUpdate());
+    }
 
     public void LateUpdate() => Run(_lateUpdate, static c => c.CallLateUpdate());
 

@@ -40,6 +40,9 @@ public class DropdNumber : MonoBehaviour
 
     public int Point => _Point;
 
+    /// <summary>The shelf slot the clear event gave this object; −1 until then.</summary>
+    public int aid => _aid;
+
     protected override void Start()
     {
         _gm = GameManager.Init();

@@ -59,6 +59,7 @@ public class ResultUI : MonoBehaviour
     /// <summary>The video granted its reward: pays the segment under the arrow, saves, and lets the result end.</summary>
     public void OnRewardSuccess()
     {
+        if (!PanelOpen("success")) return;
         _csReward?.RewardItemget();
         _gm.SaveData.Save();
         ResultReward?.SetActive(false);
@@ -68,6 +69,7 @@ public class ResultUI : MonoBehaviour
     /// <summary>The video failed: closes the panel and lets the result end.</summary>
     public void OnRewardFailed()
     {
+        if (!PanelOpen("failure")) return;
         ResultReward?.SetActive(false);
         EndResult();
     }
@@ -78,6 +80,17 @@ public class ResultUI : MonoBehaviour
     {
         _rewardButtonState = isInteract;
         if (_rewardButton != null) _rewardButton.interactable = isInteract;
+    }
+
+    /// <summary>
+    /// Whether the reward panel is open. A video outcome that reaches the result while the panel is closed
+    /// (the late outcome of the revive offer's video) belongs to no reward and must not end the result early.
+    /// </summary>
+    private bool PanelOpen(string outcome)
+    {
+        if (ResultReward != null && ResultReward!.activeInHierarchy) return true;
+        Debug.Log("Reward: video " + outcome + " while the reward panel is closed: ignored");
+        return false;
     }
 
     private void EndResult()

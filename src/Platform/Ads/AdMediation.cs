@@ -122,7 +122,14 @@ public sealed class AdMediation : EngineSystem
         }
     }
 
-    public void ShouldTrackNetworkState(bool track) => tracksNetworkState = track;
+    /// <summary>Starts or stops watching the network; once it starts, the service reports whether a video is ready.</summary>
+    public void ShouldTrackNetworkState(bool track)
+    {
+        tracksNetworkState = track;
+        if (!track) return;
+        if (IsRewardedVideoAvailable()) NotifyRewardedVideoAvailable();
+        else if (_script is not null) NotifyRewardedVideoUnavailable();
+    }
 
     public void SetMetaData(string key, string value) => _metaData[key] = value;
 

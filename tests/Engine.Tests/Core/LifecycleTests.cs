@@ -38,6 +38,32 @@ public class LifecycleTests
         Assert.True(J.IndexOf("Start A f1") < J.IndexOf("Update A f1"));
     }
 
+    /// <summary>Brings a Recorder to life in its turn of the frame, after the frame's Starts and before Update.</summary>
+    private sealed class WakerSystem : EngineSystem
+    {
+        public GameObject? Sleeper;
+
+        public override void DispatchInput()
+        {
+            Sleeper?.SetActive(true);
+            Sleeper = null;
+        }
+    }
+
+    [Fact]
+    public void ObjectShownBeforeUpdate_GetsItsStartBeforeItsFirstUpdate()
+    {
+        using var host = TestHost.WithScene("""
+              - name: Sleeper
+                active: false
+                components: [ Recorder ]
+            """);
+        host.Step();
+        host.AddSystem(new WakerSystem { Sleeper = host.FindInactive("Sleeper") });
+        host.Step();
+        Assert.Equal(new[] { "Awake Sleeper f2", "OnEnable Sleeper", "Start Sleeper f2", "Update Sleeper f2" }, J);
+    }
+
     [Fact]
     public void ComponentCreatedBeforeUpdate_StartsNextFrame_BeforeItsFirstUpdate()
     {
