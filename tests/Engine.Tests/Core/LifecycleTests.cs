@@ -65,16 +65,14 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void ComponentCreatedBeforeUpdate_StartsNextFrame_BeforeItsFirstUpdate()
+    public void ComponentCreatedInAFixedStep_StartsBeforeItsFirstUpdate_InTheSameFrame()
     {
         using var host = TestHost.WithScene("""
               - name: Spawner
                 components: [ FixedSpawner ]
             """);
         host.StepFrames(2);   // 1/60 s frames: the first fixed step comes in frame 2
-        Assert.Equal(new[] { "Awake Spawned f2", "OnEnable Spawned" }, J);
-        host.Step();
-        Assert.Equal(new[] { "Awake Spawned f2", "OnEnable Spawned", "Start Spawned f3", "Update Spawned f3" }, J);
+        Assert.Equal(new[] { "Awake Spawned f2", "OnEnable Spawned", "Start Spawned f2", "Update Spawned f2" }, J);
     }
 
     [Fact]
