@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoleTown.Engine;
+using HoleTown.Game.Bot;
 using YamlDotNet.RepresentationModel;
 using Object = HoleTown.Engine.Object;
 
@@ -79,6 +80,21 @@ public class StageContentTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.True(kinds.Count >= 40, $"only {kinds.Count} kinds of object in the stages");
+    }
+
+    [Theory]
+    [InlineData("stage02")]
+    [InlineData("stage03")]
+    public void TheBot_ClearsTheEarlyStages_WithoutUpgrades(string stage)
+    {
+        using var host = GameTestHost.Create();
+        host.MakeCurrent();
+        _ = new AutoplayBot(host);
+        host.LoadScene(stage);
+        var io = host.Manager().work.io;
+        Assert.True(host.StepUntil(() => io.state == IoPartState.ResultEvent, 60), "the play never ended");
+        Assert.True(io.clear, $"{stage}: timed out with {io.dropItems} of {io.allItems} swallowed in {io.limitTime} s");
+        Assert.Equal(0, io.holeLevel);
     }
 
     private static int Plays(GameHost host, string clip) =>
