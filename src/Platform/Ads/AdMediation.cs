@@ -340,6 +340,7 @@ public sealed class AdMediation : EngineSystem
             return null;
         }
         var go = Object.Instantiate(template);
+        go.name = template.name;
         Object.DontDestroyOnLoad(go);
         return go.GetComponent<RewardedVideoOverlay>();
     }
@@ -353,6 +354,7 @@ public sealed class AdMediation : EngineSystem
             return null;
         }
         var go = Object.Instantiate(template);
+        go.name = template.name;
         Object.DontDestroyOnLoad(go);
         go.GetComponent<AdBannerStrip>()?.Place(position, _config.bannerHeight);
         return go;

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using HoleTown.Engine;
+using HoleTown.Game.Tests.Result;
 using HoleTown.Platform;
+using Object = HoleTown.Engine.Object;
 
 namespace HoleTown.Game.Tests.Platform;
 
@@ -83,5 +85,58 @@ public class AdAndAnalyticsTests
         Assert.False(lines[1].TryGetProperty("score", out _));
         Assert.Equal(("complete", "LEVEL_3", 2), (lines[2].GetProperty("status").GetString(), lines[2].GetProperty("name").GetString(), lines[2].GetProperty("score").GetInt32()));
         Assert.Equal(("fail", 5), (lines[3].GetProperty("status").GetString(), lines[3].GetProperty("score").GetInt32()));
+    }
+
+    /// <summary>A success or failure reaches the screen of the play state, and no other.</summary>
+    [Theory]
+    [InlineData(IoPartState.TimeupRevive, true)]
+    [InlineData(IoPartState.ResultEvent, true)]
+    [InlineData(IoPartState.Play, true)]
+    [InlineData(IoPartState.ResultEvent, false)]
+    [InlineData(IoPartState.TimeupRevive, false)]
+    public void TheOutcome_GoesToTheScreenThatMatchesThePlayState(IoPartState state, bool rewarded)
+    {
+        using var host = StageFixture.Load(out var gm);
+        var io = gm.work.io;
+        io.result!.SetActive(true);
+        host.Step();
+        var panel = gm.ResultUI().ResultReward!;
+        panel.SetActive(true);
+        host.Step();
+        io.state = state;
+        io.timer = 0f;
+
+        var ad = AdMediation.Agent;
+        if (rewarded) ad.NotifyRewardedVideoRewarded(new AdPlacement("Game_Over"));
+        else ad.NotifyRewardedVideoShowFailed(new AdError(520, "no network"));
+        host.Step();
+
+        bool revive = state == IoPartState.TimeupRevive, result = state == IoPartState.ResultEvent;
+        Assert.Equal(1, host.Log.Count((rewarded ? Success : "Reward: RewardFailed: state: ") + state));
+        // the revive offer: a success gives the time and the countdown; a failure ends the play
+        Assert.Equal(revive && rewarded, io.uiResumeCount!.gameObject.activeSelf);
+        Assert.Equal(revive && rewarded ? 6f : 0f, io.timer);
+        Assert.Equal(revive && !rewarded, Object.FindObjectsOfType<IoClearEvent>().Length == 1);
+        // the reward panel closes and lets the result end
+        Assert.Equal(!result, panel.activeSelf);
+        Assert.Equal(result, gm.Result()._endTimeline);
+    }
+
+    [Fact]
+    public void ThreeStageScenes_InOneRun_RequestTheBannerOnce()
+    {
+        using var host = GameTestHost.Create();
+        host.LoadScene("stage01");
+        var gm = host.Manager();
+        foreach (var next in new[] { "stage02", "stage03" })
+        {
+            host.StepFrames(3);
+            Assert.True(gm.ChangeScene(next));
+            Assert.True(host.StepUntil(() => host.ActiveScene() == next, 2));
+        }
+        host.StepFrames(3);
+        Assert.Equal(3, host.Log.Count("UserStart: counters reset"));
+        Assert.Equal(1, AdMediation.Agent.bannerRequests);
+        Assert.Equal(1, host.Log.Count("ADBAR: BannerOnAdLoadedEvent "));
     }
 }
