@@ -241,7 +241,7 @@ public static class SceneWriter
             o.Append("            scale: [4.7, 0.08, 0.7]\n");
             o.Append("            components:\n");
             o.Append("              - MeshFilter: { primitive: Cube }\n");
-            o.Append("              - MeshRenderer: { color: \"#B07A45\" }\n");
+            o.Append("              - MeshRenderer: { color: \"#B07A45\", shadowCastingMode: Off }\n");
             bool turn = kind.Depth > kind.Width * 1.2f;
             float footprint = MathF.Max(kind.Width, kind.Depth);
             float scale = Math.Clamp(0.62f / MathF.Max(footprint, 0.01f), 0.35f, 1.3f);

@@ -168,7 +168,7 @@ public sealed class AutoplayBot
         bool ready = ui.rewardButton!.IsInteractable() && AdMediation.Agent.IsRewardedVideoAvailable();
         if (RewardAnswer == BotAnswer.Accept && ready)
         {
-            if (!ArrowOnAim(ui.csReward)) return;
+            if (!ArrowOnAim(ui.csReward, gm.work.io.clear)) return;
             Click(ui.rewardButton.gameObject);
             RewardsWatched++;
             _offer = null;
@@ -183,19 +183,21 @@ public sealed class AutoplayBot
     }
 
     /// <summary>
-    /// Whether the arrow will stand well inside the segment the bot wants (the coins, else the widest) when the
-    /// press lands: the click takes effect a frame later, and the arrow moves on for that frame.
+    /// Whether the arrow will stand well inside the segment the bot wants when the press lands: gems after a
+    /// clear (the next stage starts its coins over), coins after a time-out (they stay for the retry), else the
+    /// widest. The click takes effect a frame later, and the arrow moves on for that frame.
     /// </summary>
-    private static bool ArrowOnAim(Reward? bar)
+    private static bool ArrowOnAim(Reward? bar, bool clear)
     {
         if (bar is null || bar.laidOut.Count == 0) return true;
+        var wanted = clear ? Reward.RewardItem.Gem : Reward.RewardItem.Coin;
         Reward.RewardItems290? aim = null;
         float start = 0f, aimStart = 0f;
         foreach (var s in bar.laidOut)
         {
-            bool coin = s.id == Reward.RewardItem.Coin;
-            bool aimCoin = aim?.id == Reward.RewardItem.Coin;
-            if (aim is null || (coin && !aimCoin) || (coin == aimCoin && s.width > aim.width))
+            bool good = s.id == wanted;
+            bool aimGood = aim?.id == wanted;
+            if (aim is null || (good && !aimGood) || (good == aimGood && s.width > aim.width))
             {
                 aim = s;
                 aimStart = start;

@@ -36,6 +36,8 @@ public class ResultItems : MonoBehaviour
             item.SetActive(false);
             var rb = item.GetComponent<Rigidbody>();
             if (rb != null) rb.isKinematic = true;
+            // the shelves float in front of the camera: their shadows on the stage below would only confuse
+            foreach (var r in item.GetComponentsInChildren<Renderer>(true)) r.shadowCastingMode = ShadowCastingMode.Off;
         }
     }
 
