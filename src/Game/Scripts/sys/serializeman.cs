@@ -39,13 +39,9 @@ public static class serializeman
     {
         try
         {
-            var serializer = XmlUtil.SerializerFor(data.GetType());
             using var text = new StreamReader(path, new UTF8Encoding(false));
             using var reader = XmlReader.Create(text, XmlUtil.SafeReaderSettings);
-            var value = serializer.Deserialize(reader);
-            if (value is null) return false;
-            data = value;
-            return true;
+            return ReadInto(reader, ref data);
         }
         catch (Exception)
         {
@@ -76,17 +72,22 @@ public static class serializeman
     {
         try
         {
-            var serializer = XmlUtil.SerializerFor(data.GetType());
             using var stream = new MemoryStream(bytes, writable: false);
             using var reader = XmlReader.Create(stream, XmlUtil.SafeReaderSettings);
-            var value = serializer.Deserialize(reader);
-            if (value is null) return false;
-            data = value;
-            return true;
+            return ReadInto(reader, ref data);
         }
         catch (Exception)
         {
             return false;
         }
+    }
+
+    /// <summary>Reads a record of the type of <paramref name="data"/> into it; false (and data untouched) when the document holds none.</summary>
+    private static bool ReadInto(XmlReader reader, ref object data)
+    {
+        var value = XmlUtil.SerializerFor(data.GetType()).Deserialize(reader);
+        if (value is null) return false;
+        data = value;
+        return true;
     }
 }
