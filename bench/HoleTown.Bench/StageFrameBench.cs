@@ -126,3 +126,48 @@ internal static class BenchHost
         return host;
     }
 }
+
+/// <summary>
+/// One full headless frame of the town: the walker walks a circle under a held finger (its walk, the camera that
+/// follows it, the coin buildings' production and the town HUD), or stands with the finger lifted.
+/// </summary>
+[MemoryDiagnoser]
+public class TownFrameBench
+{
+    private GameHost _host = null!;
+    private Vector2 _down;
+    private float _angle;
+
+    [Params(true, false)]
+    public bool Walking { get; set; } = true;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = BenchHost.Create();
+        _host.LoadScene("City01");
+        _host.StepFrames(120);
+        if (!Walking) return;
+        _down = new Vector2(270, 520);
+        _host.Pointer.Press(_down);
+        _host.Step();
+        _host.FrameStarting += Steer;
+        var walker = Object.FindObjectOfType<CityPlayer>()!.transform;
+        var before = walker.position;
+        _host.StepFrames(120);
+        if (Vector3.Distance(before, walker.position) < 0.5f)
+            throw new InvalidOperationException("the walker does not walk: the benchmark would measure a resting town");
+    }
+
+    [Benchmark]
+    public void OneFrame() => _host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    private void Steer(GameHost host)
+    {
+        _angle += 0.02f;
+        host.Pointer.MoveTo(_down + 60f * new Vector2(MathF.Cos(_angle), MathF.Sin(_angle)));
+    }
+}
