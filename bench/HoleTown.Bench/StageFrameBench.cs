@@ -7,35 +7,37 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Bench;
 
 /// <summary>
-/// One full headless frame of the first stage in play: the hole circles the ground's lower-left corner under a
-/// held pointer, so the steering, the ground rebuild in every physics step, the physics of the whole stage and
-/// every component's Update all run, as in a real play.
+/// One full headless frame of a stage in play. Moving: the hole circles near the ground's lower-left corner under a
+/// held pointer, so the steering, the ground rebuild in every physics step, the physics of the whole stage and every
+/// component's Update all run, as in a real play. Still: the same stage with the finger lifted and the hole at rest,
+/// the steady state between two moves (no rebuild).
 /// </summary>
 [MemoryDiagnoser]
 public class StageFrameBench
 {
-    private static readonly Vector2 Centre = new(-4.2f, -7.2f);
     private GameHost _host = null!;
     private HoleMove _hole = null!;
+    private Vector2 _centre;
     private float _angle;
+
+    [Params("stage01", "stage10")]
+    public string Stage { get; set; } = "stage01";
+
+    [Params(true, false)]
+    public bool Moving { get; set; } = true;
 
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost(new HostOptions
-        {
-            DataPath = Path.Combine(Path.GetTempPath(), "holetown-bench", Guid.NewGuid().ToString("N")),
-            LogToConsole = false,
-            LogToFile = false,
-        });
-        _host.RegisterComponents(GameAssembly.Assembly);
-        _host.RegisterComponents(HoleTown.Platform.PlatformAssembly.Assembly);
-        _host.LoadScene("stage01");
+        _host = BenchHost.Create();
+        _host.LoadScene(Stage);
         _host.StepFrames(3);
         var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
         gm.SetIoPartState(IoPartState.Play);
         gm.work.io.timer = float.MaxValue;   // the play never times out while measured
         _hole = Object.FindObjectOfType<HoleMove>()!;
+        var half = Object.FindObjectOfType<HoleColliderBuilder>()!.GetGroundSize() * 0.5f;
+        _centre = new Vector2(-half.X + 1.8f, -half.Y + 1.8f);
         _host.Pointer.Press(270, 300);
         _host.Step();
         _host.FrameStarting += Steer;
@@ -44,6 +46,10 @@ public class StageFrameBench
         _host.StepFrames(30);
         if (Vector3.Distance(before, _hole.transform.position) < 0.5f)
             throw new InvalidOperationException("the hole does not move: the benchmark would measure a resting stage");
+        if (Moving) return;
+        _host.FrameStarting -= Steer;
+        _host.Pointer.Release();
+        _host.StepFrames(300);               // the hole glides to a stop and what it shook settles
     }
 
     [Benchmark]
@@ -56,13 +62,112 @@ public class StageFrameBench
     private void Steer(GameHost host)
     {
         var p = _hole.transform.position;
-        var offset = new Vector2(p.X, p.Z) - Centre;
+        var offset = new Vector2(p.X, p.Z) - _centre;
         _angle = MathF.Atan2(offset.Y, offset.X) + 0.6f;
-        var target = Centre + new Vector2(MathF.Cos(_angle), MathF.Sin(_angle));
+        var target = _centre + new Vector2(MathF.Cos(_angle), MathF.Sin(_angle));
         var to = target - new Vector2(p.X, p.Z);
         var lever = to.LengthSquared() > 1e-6f ? Vector2.Normalize(to) * 5f : Vector2.Zero;
         var delta = lever - new Vector2(_hole.vec.X, _hole.vec.Z);
         // the deltas add up to the lever, so the pointer itself stays within a few pixels of where it went down
         host.Pointer.MoveTo(host.Pointer.Position + delta);
+    }
+}
+
+/// <summary>Loading a stage as a player meets it: a retry in a running game, and the first load in a fresh one.</summary>
+[MemoryDiagnoser]
+public class SceneLoadBench
+{
+    private GameHost _host = null!;
+
+    [Params("stage01", "stage10", "City01")]
+    public string Scene { get; set; } = "stage01";
+
+    [GlobalSetup(Target = nameof(Reload))]
+    public void SetupReload()
+    {
+        _host = BenchHost.Create();
+        _host.LoadScene(Scene);
+        _host.StepFrames(3);
+    }
+
+    /// <summary>The scene loaded again over itself, up to its first frame (Awake, Start and one Update of everything).</summary>
+    [Benchmark]
+    public void Reload()
+    {
+        _host.LoadScene(Scene);
+        _host.Step();
+    }
+
+    [GlobalCleanup(Target = nameof(Reload))]
+    public void CleanupReload() => _host.Dispose();
+
+    /// <summary>A fresh host reads the build list, the templates and the scene, then runs the first frame.</summary>
+    [Benchmark]
+    public void FirstLoad()
+    {
+        using var host = BenchHost.Create();
+        host.LoadScene(Scene);
+        host.Step();
+    }
+}
+
+internal static class BenchHost
+{
+    public static GameHost Create()
+    {
+        var host = new GameHost(new HostOptions
+        {
+            DataPath = Path.Combine(Path.GetTempPath(), "holetown-bench", Guid.NewGuid().ToString("N")),
+            LogToConsole = false,
+            LogToFile = false,
+        });
+        host.RegisterComponents(GameAssembly.Assembly);
+        host.RegisterComponents(HoleTown.Platform.PlatformAssembly.Assembly);
+        return host;
+    }
+}
+
+/// <summary>
+/// One full headless frame of the town: the walker walks a circle under a held finger (its walk, the camera that
+/// follows it, the coin buildings' production and the town HUD), or stands with the finger lifted.
+/// </summary>
+[MemoryDiagnoser]
+public class TownFrameBench
+{
+    private GameHost _host = null!;
+    private Vector2 _down;
+    private float _angle;
+
+    [Params(true, false)]
+    public bool Walking { get; set; } = true;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = BenchHost.Create();
+        _host.LoadScene("City01");
+        _host.StepFrames(120);
+        if (!Walking) return;
+        _down = new Vector2(270, 520);
+        _host.Pointer.Press(_down);
+        _host.Step();
+        _host.FrameStarting += Steer;
+        var walker = Object.FindObjectOfType<CityPlayer>()!.transform;
+        var before = walker.position;
+        _host.StepFrames(120);
+        if (Vector3.Distance(before, walker.position) < 0.5f)
+            throw new InvalidOperationException("the walker does not walk: the benchmark would measure a resting town");
+    }
+
+    [Benchmark]
+    public void OneFrame() => _host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    private void Steer(GameHost host)
+    {
+        _angle += 0.02f;
+        host.Pointer.MoveTo(_down + 60f * new Vector2(MathF.Cos(_angle), MathF.Sin(_angle)));
     }
 }

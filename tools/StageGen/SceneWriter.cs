@@ -157,6 +157,8 @@ public static class SceneWriter
                 components:
                   - UIIOPart:
                       _ResultUIList: [ { ref: Result/Canvas/Header } ]
+                      _ResultBar: { ref: Result/Canvas/Header/Bar/Fill }
+                      _ResultParcent: { ref: Result/Canvas/Header/Bar/Percent }
                       _Revive: { ref: ReviveCanvas/Revive/Card/TimeUp }
                       _Count: { ref: ReviveCanvas/ResumeCount }
 

@@ -21,6 +21,7 @@ public class HoleColliderBuilder : MonoBehaviour
 
     public Mesh? generatedMesh;
     private Vector2[] _holePoints = Array.Empty<Vector2>();
+    private Vector3 _builtPosition, _builtScale;
 
     public Vector2 GetGroundSize() => new(ground3D.localScale.X * 10f, ground3D.localScale.Z * 10f);
 
@@ -46,12 +47,16 @@ public class HoleColliderBuilder : MonoBehaviour
         // one rebuild for any number of assignments since the last step
         if (!transform.hasChanged) return;
         transform.hasChanged = false;
+        // the hole is set in every frame, also when it stands still: the same place and size need no new ground
+        if (transform.position == _builtPosition && transform.localScale == _builtScale) return;
         Make();
     }
 
     private void Make()
     {
         var p = transform.position;
+        _builtPosition = p;
+        _builtScale = transform.localScale;
         hole2D.transform.position = new Vector3(p.X, p.Z, 0f);
         hole2D.transform.localScale = transform.localScale * 0.5f;
         MakeHole2D();

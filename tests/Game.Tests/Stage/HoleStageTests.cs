@@ -63,7 +63,7 @@ public class HoleStageTests
     }
 
     [Fact]
-    public void Ground_IsRebuiltOncePerStepAfterAnAssignment_AndNeverWithout()
+    public void Ground_IsRebuiltOncePerStepAfterAMove_AndNeverWithout()
     {
         using var host = Stage01(out var gm);
         var builder = The<HoleColliderBuilder>();
@@ -74,8 +74,13 @@ public class HoleStageTests
         Assert.Same(mesh, builder.generatedMesh);
 
         var t = builder.transform;
-        t.localPosition = t.localPosition;        // equal value: still a change
+        t.localPosition = t.localPosition;        // the same place and size, as the steering sets them at rest
         t.localScale = t.localScale;
+        host.StepFrames(10);
+        Assert.Same(mesh, builder.generatedMesh);
+
+        t.localPosition += new Vector3(0.1f, 0f, 0f);
+        t.localScale *= 1.01f;
         int rebuilds = 0;
         var seen = builder.generatedMesh;
         for (int i = 0; i < 10; i++)
