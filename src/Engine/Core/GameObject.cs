@@ -49,7 +49,12 @@ public sealed class GameObject : Object
     public int layer
     {
         get => _layer;
-        set => _layer = value;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            _transform.Enlist();   // the physics re-layers the colliders on this object at its next look
+        }
     }
 
     public string tag

@@ -19,6 +19,10 @@ public class Transform : Component
     /// <summary>Bumped on every change of this transform or an ancestor; the physics compares it to notice moves made by code.</summary>
     internal uint _stamp;
 
+    /// <summary>Told of the first change since it last looked: the physics, while a body or collider sits on this transform.</summary>
+    internal ITransformListener? _listener;
+    internal bool _listed;
+
     public bool hasChanged
     {
         get => _hasChanged;
@@ -279,13 +283,28 @@ public class Transform : Component
     /// <summary>After code assigned the local position (directly, through the world position or by re-parenting).</summary>
     internal virtual void LocalPositionAssigned() { }
 
+    /// <summary>Hands this transform to its listener, once until the listener has looked at it.</summary>
+    internal void Enlist()
+    {
+        if (_listed || _listener is null) return;
+        _listed = true;
+        _listener.TransformChanged(this);
+    }
+
     private void MarkChanged()
     {
         _hasChanged = true;
         _stamp++;
+        if (_listener is not null) Enlist();
         var kids = _children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkChanged();
     }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
+}
+
+/// <summary>Keeps a list of the transforms that changed (moved, scaled, re-parented or re-layered) since it last looked.</summary>
+internal interface ITransformListener
+{
+    void TransformChanged(Transform t);
 }

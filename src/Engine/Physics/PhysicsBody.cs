@@ -10,6 +10,7 @@ namespace HoleTown.Engine;
 internal sealed class PhysicsBody
 {
     public readonly RigidBody J;
+    public readonly PhysicsSystem System;
     public readonly Rigidbody? Rigidbody;
     public readonly Transform Transform;
     public readonly List<Collider> Colliders = new();   // solid colliders whose shapes sit on this body
@@ -18,13 +19,15 @@ internal sealed class PhysicsBody
     public uint Stamp;          // the transform's stamp when the physics last read or wrote it
     public int Index = -1;      // in the system's list of moving bodies
     public bool ShapesDirty;
-    public bool WasActive;
-    public bool Moved;          // placed from outside the solver: write it back after the step
+    public bool Moved;          // placed from outside the solver: listed to be written back after the step
     public bool KinematicMove;  // a kinematic move gave it velocity for one step only
+    public bool ToPrepare;      // listed for a force or a move before the step
+    public bool ToWrite;        // listed for the write-back of this step
     public bool HasTriangles;
 
-    public PhysicsBody(RigidBody j, Rigidbody? rigidbody, Transform transform)
+    public PhysicsBody(PhysicsSystem system, RigidBody j, Rigidbody? rigidbody, Transform transform)
     {
+        System = system;
         J = j;
         Rigidbody = rigidbody;
         Transform = transform;
@@ -65,6 +68,6 @@ internal sealed class PhysicsBody
         J.Orientation = rotation.ToJ();
         J.Position = (origin + Vector3.Transform(Com, rotation)).ToJ();
         if (J.MotionType != MotionType.Static) J.SetActivationState(true);
-        Moved = true;
+        if (Rigidbody is not null) System.EnlistMoved(this);
     }
 }

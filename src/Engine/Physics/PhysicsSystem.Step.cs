@@ -6,7 +6,15 @@ namespace HoleTown.Engine;
 
 public sealed partial class PhysicsSystem
 {
+    // PERF: the step looks only at what changed: transforms that told it so, bodies given a force or a move,
+    // and the bodies the solver holds awake; resting bodies and still colliders cost nothing
+    private readonly List<Transform> _changed = new();          // transforms moved, scaled or re-layered since the last look
+    private readonly List<Collider> _polled = new();            // colliders whose geometry can change without a setter (meshes edited in place)
+    private readonly List<PhysicsBody> _toPrepare = new();      // bodies with a force or a move for the next step
+    private readonly List<PhysicsBody> _movedBodies = new();    // bodies placed from outside the solver since the last write-back
+    private readonly List<PhysicsBody> _awake = new();          // bodies awake as the step began (they may fall asleep in it)
     private readonly List<PhysicsBody> _written = new();
+    private static readonly Comparison<PhysicsBody> ByIndex = static (a, b) => a.Index.CompareTo(b.Index);
     private float _dampingStep;
     private int _step;
 
@@ -21,16 +29,21 @@ public sealed partial class PhysicsSystem
             _dampingStep = dt;
             foreach (var body in _moving) ApplyDamping(body, dt);
         }
-        for (int i = 0; i < _moving.Count; i++) Prepare(_moving[i], dt);
+        for (int i = 0; i < _toPrepare.Count; i++)
+        {
+            var body = _toPrepare[i];
+            body.ToPrepare = false;
+            if (body.Index >= 0) Prepare(body, dt);
+        }
+        _toPrepare.Clear();
+        _awake.Clear();
+        foreach (var j in _world.RigidBodies.Active)
+            if (j.Tag is PhysicsBody { Rigidbody: not null } body) _awake.Add(body);
 
         _world.Step(dt, MultiThreaded);
         _step++;
 
-        _written.Clear();
-        for (int i = 0; i < _moving.Count; i++) WriteBack(_moving[i]);
-        // PERF: stamps are taken after every write, so that a body written under another does not look moved by code
-        foreach (var body in _written) TakeStamps(body);
-
+        WriteBack();
         UpdateTriggers();
         Settle();
         Dispatch();
@@ -44,29 +57,107 @@ public sealed partial class PhysicsSystem
     {
         if (_disposed) return;
         Flush();
-        for (int i = 0; i < _moving.Count; i++) _moving[i].FollowTransform();
-        for (int i = 0; i < _colliders.Count; i++)
+        for (int i = 0; i < _polled.Count; i++)
+            if (_polled[i].GeometryChanged) MarkColliderDirty(_polled[i]);
+        for (int i = 0; i < _changed.Count; i++)
         {
-            var c = _colliders[i];
-            var go = c._gameObject;
-            if (c._layer != go.layer) Relayer(c, go.layer);
-            if (c.GeometryChanged) MarkColliderDirty(c);
-            var t = go.transform;
-            if (t._stamp == c._stamp) continue;
-            c._stamp = t._stamp;
-            if (t.lossyScale != c._builtScale) MarkColliderDirty(c);
-            if (c._asTrigger) continue;   // a trigger's pose is read when it is tested
-            var body = c._body!;
-            if (body.Rigidbody is null)
+            var t = _changed[i];
+            t._listed = false;
+            var components = t._gameObject._components;
+            for (int k = 0; k < components.Count; k++)
             {
-                var pos = t.position;
-                var rot = t.rotation;
-                if (!PhysicsBody.Near(body.OriginPosition, pos) || !PhysicsBody.Near(body.J.Orientation.ToQ(), rot))
-                    body.Teleport(pos, rot);   // wakes what rests on it
+                if (components[k] is Collider c) { if (c._index >= 0) SyncCollider(c, t); }
+                else if (components[k] is Rigidbody { _body: { } body }) body.FollowTransform();
             }
-            else if (!ReferenceEquals(t, body.Transform) && MovedWithinBody(c, body)) MarkBodyDirty(body);
         }
+        _changed.Clear();
         Flush();
+    }
+
+    void ITransformListener.TransformChanged(Transform t)
+    {
+        if (!_disposed) _changed.Add(t);
+    }
+
+    /// <summary>Lets the transform of a body or collider tell this world when it changes.</summary>
+    private void Watch(Transform t)
+    {
+        if (ReferenceEquals(t._listener, this)) return;
+        t._listener = this;
+        t._listed = false;
+    }
+
+    internal void EnlistPrepare(PhysicsBody body)
+    {
+        if (body.ToPrepare || _disposed) return;
+        body.ToPrepare = true;
+        _toPrepare.Add(body);
+    }
+
+    internal void EnlistMoved(PhysicsBody body)
+    {
+        if (body.Moved || _disposed) return;
+        body.Moved = true;
+        _movedBodies.Add(body);
+    }
+
+    private void SyncCollider(Collider c, Transform t)
+    {
+        var go = c._gameObject;
+        if (c._layer != go.layer) Relayer(c, go.layer);
+        if (t._stamp == c._stamp) return;
+        c._stamp = t._stamp;
+        if (t.lossyScale != c._builtScale) MarkColliderDirty(c);
+        if (c._asTrigger) return;   // a trigger's pose is read when it is tested
+        var body = c._body!;
+        if (body.Rigidbody is null)
+        {
+            var pos = t.position;
+            var rot = t.rotation;
+            if (!PhysicsBody.Near(body.OriginPosition, pos) || !PhysicsBody.Near(body.J.Orientation.ToQ(), rot))
+                body.Teleport(pos, rot);   // wakes what rests on it
+        }
+        else if (!ReferenceEquals(t, body.Transform) && MovedWithinBody(c, body)) MarkBodyDirty(body);
+    }
+
+    /// <summary>
+    /// Transforms follow the bodies that may have moved: those awake now or as the step began (just gone to
+    /// sleep) and those placed by code. They are written in the order of the body list, so that a body under
+    /// another body is written after it.
+    /// </summary>
+    private void WriteBack()
+    {
+        _written.Clear();
+        foreach (var j in _world.RigidBodies.Active) ListForWrite(j.Tag as PhysicsBody);
+        for (int i = 0; i < _awake.Count; i++) ListForWrite(_awake[i]);
+        for (int i = 0; i < _movedBodies.Count; i++) ListForWrite(_movedBodies[i]);
+        _awake.Clear();
+        _movedBodies.Clear();
+
+        // PERF: a few bodies are sorted; when many are awake one pass over the body list is cheaper
+        if (_written.Count * 8 < _moving.Count) _written.Sort(ByIndex);
+        else
+        {
+            _written.Clear();
+            for (int i = 0; i < _moving.Count; i++)
+                if (_moving[i].ToWrite) _written.Add(_moving[i]);
+        }
+        for (int i = 0; i < _written.Count; i++) WriteBack(_written[i]);
+        // PERF: stamps are taken after every write, so that a body written under another does not look moved by code
+        for (int i = 0; i < _written.Count; i++) TakeStamps(_written[i]);
+    }
+
+    private void ListForWrite(PhysicsBody? body)
+    {
+        if (body is null || body.Rigidbody is null || body.Index < 0) return;
+        if (body.ToWrite)
+        {
+            body.Moved = false;
+            return;
+        }
+        body.Moved = false;
+        body.ToWrite = true;
+        _written.Add(body);
     }
 
     private void Prepare(PhysicsBody body, float dt)
@@ -97,28 +188,26 @@ public sealed partial class PhysicsSystem
                 j.Velocity = ((targetCom - j.Position.ToV()) / dt).ToJ();
                 j.AngularVelocity = TurnRate(rot, targetRot, dt).ToJ();
                 body.KinematicMove = true;
+                EnlistMoved(body);
                 j.SetActivationState(true);
             }
         }
-        body.WasActive = j.IsActive;
     }
 
-    private void WriteBack(PhysicsBody body)
+    private static void WriteBack(PhysicsBody body)
     {
+        body.ToWrite = false;
         var j = body.J;
-        if (!j.IsActive && !body.WasActive && !body.Moved && !body.KinematicMove) return;
         if (body.KinematicMove)
         {
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
             body.KinematicMove = false;
         }
-        body.Moved = false;
         var rot = j.Orientation.ToQ();
         var t = body.Transform;
         t.position = j.Position.ToV() - Vector3.Transform(body.Com, rot);
         t.rotation = rot;
-        _written.Add(body);
     }
 
     private static void TakeStamps(PhysicsBody body)

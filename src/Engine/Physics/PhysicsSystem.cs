@@ -19,7 +19,7 @@ namespace HoleTown.Engine;
 /// immediate, and the contacts that end with it are reported as exits in the next step.
 /// </para>
 /// </summary>
-public sealed partial class PhysicsSystem : EngineSystem, IDisposable
+public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransformListener
 {
     private const float DefaultFriction = 0.6f;
 
@@ -83,6 +83,10 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         _moving.Clear();
         _colliders.Clear();
         _triggers.Clear();
+        _polled.Clear();
+        _changed.Clear();
+        _toPrepare.Clear();
+        _movedBodies.Clear();
         _arbiters.Clear();
         _world.Dispose();
     }
@@ -183,7 +187,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
     {
         var t = rb.transform;
         var j = _world.CreateRigidBody();
-        var body = new PhysicsBody(j, rb, t);
+        var body = new PhysicsBody(this, j, rb, t);
         rb._body = body;
         body.Index = _moving.Count;
         _moving.Add(body);
@@ -196,6 +200,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         j.Orientation = t.rotation.ToJ();
         j.Position = t.position.ToJ();
         body.Stamp = t._stamp;
+        Watch(t);
+        if (rb._acceleration != Vector3.Zero || rb._hasMovePosition || rb._hasMoveRotation) EnlistPrepare(body);
         if (!rb.isKinematic)
         {
             j.Velocity = rb.StartVelocity.ToJ();
@@ -215,6 +221,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var t = c.transform;
         c._index = _colliders.Count;
         _colliders.Add(c);
+        if (c is MeshCollider) _polled.Add(c);
+        Watch(t);
         c._stamp = t._stamp;
         c._layer = c.gameObject.layer;
         c._builtScale = t.lossyScale;
@@ -240,7 +248,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         var j = _world.CreateRigidBody();
         j.MotionType = MotionType.Static;
         j.Friction = DefaultFriction;
-        var body = new PhysicsBody(j, null, t) { Stamp = t._stamp };
+        var body = new PhysicsBody(this, j, null, t) { Stamp = t._stamp };
         j.Orientation = t.rotation.ToJ();
         j.Position = t.position.ToJ();
         c._body = body;
@@ -408,6 +416,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable
         }
         _colliders.RemoveAt(last);
         c._index = -1;
+        if (c is MeshCollider) _polled.Remove(c);
     }
 
     private void RemoveMoving(PhysicsBody body)

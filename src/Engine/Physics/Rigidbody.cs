@@ -231,8 +231,8 @@ public sealed class Rigidbody : Component
         Flush();
         switch (mode)
         {
-            case ForceMode.Force: _acceleration += force / _mass; break;
-            case ForceMode.Acceleration: _acceleration += force; break;
+            case ForceMode.Force: Accelerate(force / _mass); break;
+            case ForceMode.Acceleration: Accelerate(force); break;
             case ForceMode.Impulse: ChangeVelocity(force / _mass); break;
             case ForceMode.VelocityChange: ChangeVelocity(force); break;
         }
@@ -249,6 +249,7 @@ public sealed class Rigidbody : Component
         if (_body is null) { transform.position = target; return; }
         _movePosition = target;
         _hasMovePosition = true;
+        _body.System.EnlistPrepare(_body);
     }
 
     /// <summary>Turns the body to <paramref name="target"/> in the next fixed step, as <see cref="MovePosition"/>.</summary>
@@ -258,6 +259,7 @@ public sealed class Rigidbody : Component
         if (_body is null) { transform.rotation = target; return; }
         _moveRotation = Quaternion.Normalize(target);
         _hasMoveRotation = true;
+        _body.System.EnlistPrepare(_body);
     }
 
     /// <summary>Stops the body and puts it to sleep from the next step on (until something touches or wakes it).</summary>
@@ -305,6 +307,13 @@ public sealed class Rigidbody : Component
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         return axes;
+    }
+
+    /// <summary>A force of this step: turned into velocity just before it (a body not yet in the world takes it when it joins).</summary>
+    private void Accelerate(Vector3 a)
+    {
+        _acceleration += a;
+        _body?.System.EnlistPrepare(_body);
     }
 
     private void ChangeVelocity(Vector3 dv)
