@@ -83,12 +83,14 @@ public class GroundRebuildBench
         for (int i = 0; i < 200; i++) physics.FixedStep();
     }
 
-    [Benchmark(Description = "triangulation (CreateMesh)")]
+    [Benchmark(Description = "triangulation (UpdateMesh)")]
     public Mesh Triangulate()
     {
         _host.MakeCurrent();
         PhysicsScenes.SetHole(_outline, _frame++);
-        return _outline.CreateMesh(false, false);
+        var mesh = _ground.sharedMesh!;
+        _outline.UpdateMesh(mesh, false, false);
+        return mesh;
     }
 
     [Benchmark(Description = "triangulation + collider swap")]
@@ -106,6 +108,7 @@ public class GroundRebuildBench
 internal static class PhysicsScenes
 {
     private const float Spacing = 1.5f;
+    private static readonly Vector2[] Circle = new Vector2[32];
 
     /// <summary>A ground outline of the stage's kind (tiles of 2) with a hole, and a grid of 1 m boxes resting on it.</summary>
     public static GameHost Stage(int bodies, out PolygonCollider2D outline, out MeshCollider ground)
@@ -151,20 +154,23 @@ internal static class PhysicsScenes
     public static void SetHole(PolygonCollider2D outline, int frame)
     {
         var centre = new Vector2(1.8f * MathF.Sin(frame * 0.05f), 1.8f * MathF.Cos(frame * 0.031f));
-        var circle = new Vector2[32];
+        var circle = Circle;
         for (int i = 0; i < circle.Length; i++)
         {
             float a = MathF.Tau * i / circle.Length;
             circle[i] = centre + 0.6f * new Vector2(MathF.Cos(a), MathF.Sin(a));
         }
         outline.pathCount = 2;
-        outline.SetPath(1, circle);
+        outline.SetPath(1, (ReadOnlySpan<Vector2>)circle);
     }
 
+    /// <summary>Moves the hole and refills the ground's mesh in place, as the stage's ground builder does.</summary>
     public static void MoveHole(PolygonCollider2D outline, MeshCollider ground, int frame)
     {
         SetHole(outline, frame);
-        ground.sharedMesh = outline.CreateMesh(false, false);
+        var mesh = ground.sharedMesh ?? new Mesh { name = "Ground mesh" };
+        outline.UpdateMesh(mesh, false, false);
+        ground.sharedMesh = mesh;
     }
 
     /// <summary>The same triangles and boxes in a world of its own, set up as the engine sets up its world.</summary>

@@ -15,6 +15,9 @@ public sealed class Mesh : Object
 
     public Mesh() => name = "Mesh";
 
+    /// <summary>Where each tile's triangles sit when a tiled outline filled this mesh (valid while its version matches).</summary>
+    internal MeshTiles? tiles;
+
     /// <summary>Bumped on every assignment; readers compare it to what they built last.</summary>
     public int version { get; private set; }
 

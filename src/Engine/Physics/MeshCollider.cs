@@ -18,11 +18,20 @@ public sealed class MeshCollider : Collider
     private Mesh? _builtMesh;
     private int _builtVersion = -1;
     private bool _warnedTrigger;
-    private int _generation;
+    private int _generation, _currentGeneration;
     private readonly Dictionary<TriangleKey, LiveTriangle> _triangles = new();
     private readonly List<JTriangle> _added = new();
     private readonly List<RigidBodyShape> _removed = new(), _created = new();
     private readonly List<TriangleKey> _emptyKeys = new();
+
+    // tiled meshes (see MeshTiles): the shapes of each tile, swapped as a group when the tile's stamp changes
+    private bool _tiled;
+    private int _tileLayout;
+    private ShapeFrame _tileFrame;
+    private int[] _tileStamps = Array.Empty<int>();
+    private List<RigidBodyShape>[] _tileShapes = Array.Empty<List<RigidBodyShape>>();
+    private int _tileTriangles;
+    private readonly List<int> _changedTiles = new();
 
     public Mesh? sharedMesh
     {
@@ -30,7 +39,7 @@ public sealed class MeshCollider : Collider
         set { _sharedMesh = value; GeometryChangedByCode(); }
     }
 
-    internal int TriangleCount => _triangles.Count;
+    internal int TriangleCount => _tiled ? _tileTriangles : _triangles.Count;
 
     /// <summary>Triangle shapes added and removed by the last mesh change (the rest were kept).</summary>
     internal int LastAdded { get; private set; }
@@ -50,15 +59,15 @@ public sealed class MeshCollider : Collider
 
     internal override void CreateShapes(in ShapeFrame frame, List<RigidBodyShape> into)
     {
-        _triangles.Clear();
+        ForgetAll();
         Swap(frame, body: null, system: null);
-        foreach (var t in _triangles.Values) into.Add(t.Shape!);
+        AllShapes(into);
     }
 
     internal override void ResetShapes()
     {
         _shapes.Clear();
-        _triangles.Clear();
+        ForgetAll();
         _builtMesh = null;
         _builtVersion = -1;
     }
@@ -67,7 +76,27 @@ public sealed class MeshCollider : Collider
     {
         Swap(frame, body, system);
         _shapes.Clear();
-        foreach (var t in _triangles.Values) _shapes.Add(t.Shape!);
+        AllShapes(_shapes);
+    }
+
+    private void AllShapes(List<RigidBodyShape> into)
+    {
+        if (!_tiled)
+        {
+            foreach (var t in _triangles.Values) into.Add(t.Shape!);
+            return;
+        }
+        for (int k = 0; k < _tileStamps.Length; k++) into.AddRange(_tileShapes[k]);
+    }
+
+    /// <summary>Lets go of every live triangle without taking it off a body (the body's shapes are gone or going).</summary>
+    private void ForgetAll()
+    {
+        _triangles.Clear();
+        foreach (var list in _tileShapes) list?.Clear();
+        _tileStamps = Array.Empty<int>();
+        _tileTriangles = 0;
+        _tiled = false;
     }
 
     internal override RigidBodyShape? CreateTriggerShape(Vector3 scale)
@@ -89,59 +118,63 @@ public sealed class MeshCollider : Collider
         var mesh = CurrentMesh;
         _builtMesh = mesh;
         _builtVersion = mesh?.version ?? -1;
-        int generation = ++_generation;
         _added.Clear();
         _removed.Clear();
         _created.Clear();
+        _changedTiles.Clear();
+        int addedCount;
 
-        if (mesh is not null)
+        var tiles = mesh?.tiles is { } mt && mt.Version == mesh.version ? mt : null;
+        bool sameLayout = tiles is not null && _tiled && tiles.Layout == _tileLayout && tiles.TileCount == _tileStamps.Length && SameFrame(frame, _tileFrame);
+        if (_tiled && !sameLayout || !_tiled && tiles is not null)
         {
-            var vertices = mesh.vertices;
-            var triangles = mesh.triangles;
-            int n = vertices.Length;
-            // PERF: a static ground is only scaled; the full transform is for meshes that are part of a body
-            bool plain = frame.Rotation == Quaternion.Identity;
-            var scale = frame.Scale;
-            var shift = frame.Translation;
-            for (int i = 0; i + 2 < triangles.Length; i += 3)
+            // the way the triangles are kept changes: every live one goes
+            AllShapes(_removed);
+            ForgetAll();
+        }
+        if (tiles is not null)
+        {
+            if (!sameLayout) StartTiles(tiles, frame);
+            for (int k = 0; k < tiles.TileCount; k++)
             {
-                int ia = triangles[i], ib = triangles[i + 1], ic = triangles[i + 2];
-                if ((uint)ia >= (uint)n || (uint)ib >= (uint)n || (uint)ic >= (uint)n) continue;
-                Vector3 a, b, c;
-                if (plain)
-                {
-                    a = shift + scale * vertices[ia];
-                    b = shift + scale * vertices[ib];
-                    c = shift + scale * vertices[ic];
-                }
-                else
-                {
-                    a = frame.Apply(vertices[ia]);
-                    b = frame.Apply(vertices[ib]);
-                    c = frame.Apply(vertices[ic]);
-                }
-                if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue;   // no area: nothing to stand on
-                // PERF: one lookup per triangle; entries not seen in this generation are the ones that went away
-                ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_triangles, new TriangleKey(a, b, c), out bool known);
-                if (known && entry.Generation == generation) continue;   // the same triangle twice
-                entry.Generation = generation;
-                if (!known) _added.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
+                if (_tileStamps[k] == tiles.Stamp[k]) continue;
+                _tileStamps[k] = tiles.Stamp[k];
+                _changedTiles.Add(k);
+                var list = _tileShapes[k];
+                _tileTriangles -= list.Count;
+                _removed.AddRange(list);
+                list.Clear();
             }
+            addedCount = 0;
+            Remove(body, system);
+            foreach (int k in _changedTiles)
+            {
+                var list = _tileShapes[k];
+                _added.Clear();
+                CollectTriangles(mesh!, frame, tiles.First[k] * 3, tiles.Count[k] * 3, hashed: false);
+                addedCount += _added.Count;
+                MakeShapes(list);
+                _tileTriangles += list.Count;
+            }
+            _changedTiles.Clear();
+            LastAdded = addedCount;
+            if (body is not null && _created.Count > 0) body.J.AddShapes(_created, MassInertiaUpdateMode.Preserve);
+            _removed.Clear();
+            _created.Clear();
+            return;
         }
 
+        int generation = ++_generation;
+        _currentGeneration = generation;
+        if (mesh is not null) CollectTriangles(mesh, frame, 0, mesh.triangles.Length, hashed: true);
         foreach (var (key, t) in _triangles)
         {
             if (t.Generation == generation) continue;
             _removed.Add(t.Shape!);
             _triangles.Remove(key);
         }
-        LastRemoved = _removed.Count;
+        Remove(body, system);
         LastAdded = _added.Count;
-        if (body is not null && _removed.Count > 0)
-        {
-            system!.ForgetContacts(body, _removed);
-            body.J.RemoveShapes(_removed, MassInertiaUpdateMode.Preserve);
-        }
 
         if (_added.Count > 0)
         {
@@ -164,6 +197,90 @@ public sealed class MeshCollider : Collider
         }
         _removed.Clear();
         _created.Clear();
+    }
+
+    private void StartTiles(MeshTiles tiles, in ShapeFrame frame)
+    {
+        _tiled = true;
+        _tileLayout = tiles.Layout;
+        _tileFrame = frame;
+        int n = tiles.TileCount;
+        _tileStamps = new int[n];
+        Array.Fill(_tileStamps, int.MinValue);
+        if (_tileShapes.Length < n) Array.Resize(ref _tileShapes, n);
+        for (int k = 0; k < _tileShapes.Length; k++) _tileShapes[k] ??= new List<RigidBodyShape>();
+        _tileTriangles = 0;
+    }
+
+    private static bool SameFrame(in ShapeFrame a, in ShapeFrame b) =>
+        a.Translation == b.Translation && a.Rotation == b.Rotation && a.Scale == b.Scale;
+
+    /// <summary>Counts down the contacts of the shapes in <see cref="_removed"/> and takes them off the body.</summary>
+    private void Remove(PhysicsBody? body, PhysicsSystem? system)
+    {
+        LastRemoved = _removed.Count;
+        if (body is null || _removed.Count == 0) return;
+        system!.ForgetContacts(body, _removed);
+        body.J.RemoveShapes(_removed, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>
+    /// Adds the mesh's triangles from index <paramref name="start"/> on to <see cref="_added"/>; with
+    /// <paramref name="hashed"/>, only the ones that are not live already (the others are marked as seen).
+    /// </summary>
+    private void CollectTriangles(Mesh mesh, in ShapeFrame frame, int start, int length, bool hashed)
+    {
+        var vertices = mesh.vertices;
+        var triangles = mesh.triangles;
+        int n = vertices.Length;
+        int end = Math.Min(triangles.Length, start + length);
+        int generation = _currentGeneration;
+        // PERF: a static ground is only scaled; the full transform is for meshes that are part of a body
+        bool plain = frame.Rotation == Quaternion.Identity;
+        var scale = frame.Scale;
+        var shift = frame.Translation;
+        for (int i = start; i + 2 < end; i += 3)
+        {
+            int ia = triangles[i], ib = triangles[i + 1], ic = triangles[i + 2];
+            if ((uint)ia >= (uint)n || (uint)ib >= (uint)n || (uint)ic >= (uint)n) continue;
+            Vector3 a, b, c;
+            if (plain)
+            {
+                a = shift + scale * vertices[ia];
+                b = shift + scale * vertices[ib];
+                c = shift + scale * vertices[ic];
+            }
+            else
+            {
+                a = frame.Apply(vertices[ia]);
+                b = frame.Apply(vertices[ib]);
+                c = frame.Apply(vertices[ic]);
+            }
+            if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-12f) continue;   // no area: nothing to stand on
+            if (!hashed)
+            {
+                _added.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
+                continue;
+            }
+            // PERF: one lookup per triangle; entries not seen in this generation are the ones that went away
+            ref var entry = ref CollectionsMarshal.GetValueRefOrAddDefault(_triangles, new TriangleKey(a, b, c), out bool known);
+            if (known && entry.Generation == generation) continue;   // the same triangle twice
+            entry.Generation = generation;
+            if (!known) _added.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
+        }
+    }
+
+    /// <summary>Shapes for the triangles in <see cref="_added"/>, one batch (so that neighbours within it know each other).</summary>
+    private void MakeShapes(List<RigidBodyShape> into)
+    {
+        if (_added.Count == 0) return;
+        var batch = new TriangleMesh(CollectionsMarshal.AsSpan(_added), ignoreDegenerated: true);
+        for (int k = 0; k < batch.Indices.Length; k++)
+        {
+            var shape = new OwnedTriangleShape(this, batch, k);
+            into.Add(shape);
+            _created.Add(shape);
+        }
     }
 
     /// <summary>Triangles that the physics turned down as degenerate leave no entry behind.</summary>

@@ -15,8 +15,13 @@ public sealed class PolygonCollider2D : Behaviour
     /// <summary>Edge of the square tiles the mesh is cut into (0 or less: one piece).</summary>
     [SerializeField, ContentKey("tileSize")] private float _tileSize = 2f;
 
+    private const int MaxPooledSizes = 64;
+
     private readonly TiledTriangulator _triangulator = new();
-    private readonly List<Vector2> _corners = new();
+
+    // PERF: one set of arrays per corner count, kept for the mesh that UpdateMesh fills
+    private readonly Dictionary<int, ArraySet> _arrays = new();
+    private Mesh? _filled;
 
     public int pathCount
     {
@@ -64,6 +69,23 @@ public sealed class PolygonCollider2D : Behaviour
         _paths[index] = (Vector2[])points.Clone();
     }
 
+    /// <summary>The points of a path, read-only and without a copy.</summary>
+    public ReadOnlySpan<Vector2> PathPoints(int index)
+    {
+        CheckIndex(index);
+        return _paths[index] ?? Array.Empty<Vector2>();
+    }
+
+    /// <summary>Replaces the points of an existing path; the path keeps its own array when the count is unchanged.</summary>
+    public void SetPath(int index, ReadOnlySpan<Vector2> points)
+    {
+        CheckIndex(index);
+        // PERF: a path rewritten every physics step (the hole) reuses its array
+        var own = _paths[index];
+        if (own is null || own.Length != points.Length) _paths[index] = own = new Vector2[points.Length];
+        points.CopyTo(own);
+    }
+
     public void SetPath(int index, List<Vector2> points)
     {
         ArgumentNullException.ThrowIfNull(points);
@@ -84,35 +106,92 @@ public sealed class PolygonCollider2D : Behaviour
     /// </summary>
     public Mesh CreateMesh(bool useBodyPosition, bool useBodyRotation)
     {
+        var mesh = new Mesh { name = name + " mesh" };
+        Triangulate(useBodyPosition, useBodyRotation);
+        int n = _triangulator.CornerCount;
+        Fill(mesh, new Vector3[n], new Vector2[n], FixedIndices(new int[n]), FixedNormals(new Vector3[n]));
+        return mesh;
+    }
+
+    /// <summary>
+    /// Refills <paramref name="mesh"/> with the region, as <see cref="CreateMesh"/> would make it. Meant for a mesh
+    /// rebuilt again and again: its arrays are reused (rewritten in place when the size is unchanged), and the mesh
+    /// records which tiles changed, so that a <see cref="MeshCollider"/> swaps only those.
+    /// </summary>
+    public void UpdateMesh(Mesh mesh, bool useBodyPosition, bool useBodyRotation)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        Triangulate(useBodyPosition, useBodyRotation);
+        int n = _triangulator.CornerCount;
+        if (!ReferenceEquals(mesh, _filled) || _arrays.Count > MaxPooledSizes)
+        {
+            _arrays.Clear();   // arrays are never shared between two meshes
+            _filled = mesh;
+        }
+        if (!_arrays.TryGetValue(n, out var set))
+        {
+            set = new ArraySet(new Vector3[n], new Vector2[n], FixedIndices(new int[n]), FixedNormals(new Vector3[n]));
+            _arrays.Add(n, set);
+        }
+        Fill(mesh, set.Vertices, set.Uv, set.Triangles, set.Normals);
+    }
+
+    private void Triangulate(bool useBodyPosition, bool useBodyRotation)
+    {
         var t = transform;
         var map = new PointMap(t.lossyScale, t.rotation, t.position, useBodyRotation, useBodyPosition);
-        _triangulator.Build(_paths, map, _tileSize, _corners);
+        _triangulator.Build(_paths, map, _tileSize);
+    }
 
-        int n = _corners.Count;
-        var vertices = new Vector3[n];
-        var triangles = new int[n];
-        var normals = new Vector3[n];
-        var uv = new Vector2[n];
-        for (int i = 0; i < n; i += 3)
+    /// <summary>Writes the tiles' triangles into the given arrays (sized to the corner count) and hands them to the mesh.</summary>
+    private void Fill(Mesh mesh, Vector3[] vertices, Vector2[] uv, int[] triangles, Vector3[] normals)
+    {
+        var tr = _triangulator;
+        var tiles = mesh.tiles ??= new MeshTiles();
+        tiles.Resize(tr.TileCount);
+        tiles.Layout = tr.Layout;
+        int at = 0;
+        for (int k = 0; k < tr.TileCount; k++)
         {
-            for (int k = 0; k < 3; k++)
+            var corners = tr.TileTriangles(k);
+            tiles.First[k] = at / 3;
+            tiles.Count[k] = corners.Length / 3;
+            tiles.Stamp[k] = tr.TileStamp(k);
+            tiles.Rect[k] = tr.TileRect(k);
+            for (int i = 0; i < corners.Length; i++)
             {
-                var c = _corners[i + k];
-                vertices[i + k] = new Vector3(c.X, 0f, c.Y);
-                normals[i + k] = Vector3.UnitY;
-                uv[i + k] = c;
+                var c = corners[i];
+                vertices[at + i] = new Vector3(c.X, 0f, c.Y);
+                uv[at + i] = c;
             }
-            // counter-clockwise in (x, y) faces down once y becomes z: two corners swap places
+            at += corners.Length;
+        }
+        mesh.SetGeometry(vertices, triangles);
+        mesh.normals = normals;
+        mesh.uv = uv;
+        tiles.Version = mesh.version;
+    }
+
+    /// <summary>Corner i of the mesh is vertex i, each triangle's last two swapped.</summary>
+    private static int[] FixedIndices(int[] triangles)
+    {
+        // counter-clockwise in (x, y) faces down once y becomes z: two corners swap places
+        for (int i = 0; i + 2 < triangles.Length; i += 3)
+        {
             triangles[i] = i;
             triangles[i + 1] = i + 2;
             triangles[i + 2] = i + 1;
         }
-        var mesh = new Mesh { name = name + " mesh" };
-        mesh.SetGeometry(vertices, triangles);
-        mesh.normals = normals;
-        mesh.uv = uv;
-        return mesh;
+        return triangles;
     }
+
+    private static Vector3[] FixedNormals(Vector3[] normals)
+    {
+        Array.Fill(normals, Vector3.UnitY);
+        return normals;
+    }
+
+    private sealed record ArraySet(Vector3[] Vertices, Vector2[] Uv, int[] Triangles, Vector3[] Normals);
 
     private void CheckIndex(int index)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Clipper2Lib;
 
 namespace HoleTown.Engine;
@@ -25,20 +26,55 @@ internal sealed class TiledTriangulator
     private int _holeCount;
     private readonly PathsD _touching = new();
     private readonly PathsD _outerPaths = new();
+    private readonly PathsD _region = new();
+    private readonly ClipperD _clipper = new(Precision);   // PERF: one clipper whose pools outlive a build
+    private int _stamps;
     private bool _warned;
 
     /// <summary>Tiles on the last build that needed Clipper (the ones under a hole); for tests and benchmarks.</summary>
     public int TilesCut { get; private set; }
 
-    /// <summary>
-    /// Fills <paramref name="triangles"/> with three corners per triangle. <paramref name="map"/> takes each
-    /// path point into the plane the result is wanted in.
-    /// </summary>
-    public void Build(List<Vector2[]> paths, in PointMap map, float tileSize, List<Vector2> triangles)
+    /// <summary>Tiles of the grid, empty ones included; <see cref="TileTriangles"/> gives each one's result.</summary>
+    public int TileCount => _tiles.Length;
+
+    /// <summary>Changes whenever the grid is laid out anew (a new outline or tile size).</summary>
+    public int Layout { get; private set; }
+
+    /// <summary>Corners of all tiles' triangles on the last build (three per triangle).</summary>
+    public int CornerCount { get; private set; }
+
+    /// <summary>A tile's triangles on the last build, three corners each.</summary>
+    public ReadOnlySpan<Vector2> TileTriangles(int tile)
     {
-        triangles.Clear();
+        var t = _tiles[tile];
+        return t.IsCut ? CollectionsMarshal.AsSpan(t.Cut) : t.Triangles;
+    }
+
+    /// <summary>Changes whenever the tile's triangles do.</summary>
+    public int TileStamp(int tile) => _tiles[tile].Stamp;
+
+    /// <summary>The tile's rectangle: min x, min y, max x, max y.</summary>
+    public Vector4 TileRect(int tile)
+    {
+        var r = _tiles[tile].Rect;
+        return new Vector4((float)r.left, (float)r.top, (float)r.right, (float)r.bottom);
+    }
+
+    /// <summary>
+    /// Triangulates every tile. <paramref name="map"/> takes each path point into the plane the result is wanted
+    /// in. A tile whose holes are the same as on the last build (point for point) keeps its triangles and stamp.
+    /// </summary>
+    public void Build(List<Vector2[]> paths, in PointMap map, float tileSize)
+    {
         TilesCut = 0;
-        if (paths.Count == 0 || paths[0] is not { Length: >= 3 } outer) return;
+        CornerCount = 0;
+        if (paths.Count == 0 || paths[0] is not { Length: >= 3 } outer)
+        {
+            if (_tiles.Length > 0) Layout++;
+            _tiles = Array.Empty<Tile>();
+            _outer.Clear();
+            return;
+        }
         PrepareGrid(outer, map, tileSize);
         PrepareHoles(paths, map);
 
@@ -48,31 +84,48 @@ internal sealed class TiledTriangulator
             _touching.Clear();
             for (int k = 0; k < _holeCount; k++)
                 if (Overlap(_holeBounds[k], tile.Rect)) _touching.Add(_holePool[k]);
-            if (_touching.Count == 0)
+            if (_touching.Count == 0 || (tile.IsCut && tile.SameInput(_touching)))
             {
-                triangles.AddRange(tile.Triangles);
+                if (tile.IsCut && _touching.Count == 0) tile.Restore(++_stamps);
+                CornerCount += tile.IsCut ? tile.Cut.Count : tile.Triangles.Length;
+                if (tile.IsCut) TilesCut++;
                 continue;
             }
-            var region = Clipper.Difference(tile.Region, _touching, FillRule.NonZero, Precision);
-            double area = Clipper.Area(region);
-            if (Math.Abs(area - tile.Area) <= 1e-9 * tile.Area)
-            {
-                triangles.AddRange(tile.Triangles);   // a hole's box reached the tile, the hole did not
-                continue;
-            }
-            TilesCut++;
-            if (area <= 1e-12) continue;
-            int start = triangles.Count;
-            if (!Triangulate(region, triangles, area))
-            {
-                // rare leftovers of touching outlines: a hair's shift of the holes takes them apart
-                triangles.RemoveRange(start, triangles.Count - start);
-                for (int k = 0; k < _touching.Count; k++) _touching[k] = Shifted(_touching[k], 7e-4, 4e-4);
-                region = Clipper.Difference(tile.Region, _touching, FillRule.NonZero, Precision);
-                if (!Triangulate(region, triangles, Clipper.Area(region))) Warn("the triangles of a tile do not cover its region");
-            }
+            Cut(tile);
+            CornerCount += tile.IsCut ? tile.Cut.Count : tile.Triangles.Length;
         }
         _touching.Clear();
+    }
+
+    /// <summary>Clips one tile against the holes that touch it (in <see cref="_touching"/>) and triangulates what is left.</summary>
+    private void Cut(Tile tile)
+    {
+        _clipper.Clear();
+        _clipper.AddSubject(tile.Region);
+        _clipper.AddClip(_touching);
+        _region.Clear();
+        _clipper.Execute(ClipType.Difference, FillRule.NonZero, _region);
+        double area = Clipper.Area(_region);
+        if (Math.Abs(area - tile.Area) <= 1e-9 * tile.Area)
+        {
+            if (tile.IsCut) tile.Restore(++_stamps);   // a hole's box reached the tile, the hole did not
+            return;
+        }
+        TilesCut++;
+        tile.Remember(_touching);
+        var into = tile.Cut;
+        into.Clear();
+        tile.IsCut = true;
+        tile.Stamp = ++_stamps;
+        if (area <= 1e-12) return;
+        if (!Triangulate(_region, into, area))
+        {
+            // rare leftovers of touching outlines: a hair's shift of the holes takes them apart
+            into.Clear();
+            for (int k = 0; k < _touching.Count; k++) _touching[k] = Shifted(_touching[k], 7e-4, 4e-4);
+            var region = Clipper.Difference(tile.Region, _touching, FillRule.NonZero, Precision);
+            if (!Triangulate(region, into, Clipper.Area(region))) Warn("the triangles of a tile do not cover its region");
+        }
     }
 
     private void PrepareGrid(Vector2[] outer, in PointMap map, float tileSize)
@@ -85,6 +138,7 @@ internal sealed class TiledTriangulator
         }
         if (same) return;
 
+        Layout++;
         _cachedTileSize = tileSize;
         _outer.Clear();
         foreach (var p in outer)
@@ -127,7 +181,7 @@ internal sealed class TiledTriangulator
         double tileArea = (rect.right - rect.left) * (rect.bottom - rect.top);
         var clipped = Clipper.Intersect(new PathsD { rect.AsPath() }, outer, FillRule.NonZero, Precision);
         double area = Clipper.Area(clipped);
-        if (area <= 1e-9 * tileArea) return new Tile(rect, TileKind.Empty, new PathsD(), 0, Array.Empty<Vector2>());
+        if (area <= 1e-9 * tileArea) return new Tile(rect, TileKind.Empty, new PathsD(), 0, Array.Empty<Vector2>(), ++_stamps);
         if (Math.Abs(area - tileArea) <= 1e-9 * tileArea)
         {
             float x0 = (float)rect.left, y0 = (float)rect.top, x1 = (float)rect.right, y1 = (float)rect.bottom;
@@ -137,11 +191,11 @@ internal sealed class TiledTriangulator
                 new Vector2(x0, y0), new Vector2(x1, y1), new Vector2(x0, y1),
             };
             var square = new PathD { new(rect.left, rect.top), new(rect.right, rect.top), new(rect.right, rect.bottom), new(rect.left, rect.bottom) };
-            return new Tile(rect, TileKind.Full, new PathsD { square }, tileArea, two);
+            return new Tile(rect, TileKind.Full, new PathsD { square }, tileArea, two, ++_stamps);
         }
         var cached = new List<Vector2>();
         if (!Triangulate(clipped, cached, area)) Warn("the triangles of a tile do not cover its region");
-        return new Tile(rect, TileKind.Partial, clipped, area, cached.ToArray());
+        return new Tile(rect, TileKind.Partial, clipped, area, cached.ToArray(), ++_stamps);
     }
 
     private void PrepareHoles(List<Vector2[]> paths, in PointMap map)
@@ -249,7 +303,58 @@ internal sealed class TiledTriangulator
 
     private enum TileKind { Empty, Full, Partial }
 
-    private sealed record Tile(RectD Rect, TileKind Kind, PathsD Region, double Area, Vector2[] Triangles);
+    /// <summary>A tile of the grid: its own region and triangles, and what the holes left of it on the last build.</summary>
+    private sealed class Tile(RectD rect, TileKind kind, PathsD region, double area, Vector2[] triangles, int stamp)
+    {
+        public readonly RectD Rect = rect;
+        public readonly TileKind Kind = kind;
+        public readonly PathsD Region = region;
+        public readonly double Area = area;
+        public readonly Vector2[] Triangles = triangles;
+
+        /// <summary>The holes cut it on the last build; <see cref="Cut"/> holds what they left.</summary>
+        public bool IsCut;
+        public readonly List<Vector2> Cut = new();
+        public int Stamp = stamp;
+
+        private readonly List<PointD> _input = new();
+        private readonly List<int> _inputCounts = new();
+
+        public void Restore(int stamp)
+        {
+            IsCut = false;
+            Cut.Clear();
+            _input.Clear();
+            _inputCounts.Clear();
+            Stamp = stamp;
+        }
+
+        /// <summary>True when these holes are the ones the tile was last cut by, point for point.</summary>
+        public bool SameInput(PathsD holes)
+        {
+            if (holes.Count != _inputCounts.Count) return false;
+            int at = 0;
+            for (int k = 0; k < holes.Count; k++)
+            {
+                var h = holes[k];
+                if (h.Count != _inputCounts[k]) return false;
+                for (int i = 0; i < h.Count; i++, at++)
+                    if (h[i].x != _input[at].x || h[i].y != _input[at].y) return false;
+            }
+            return true;
+        }
+
+        public void Remember(PathsD holes)
+        {
+            _input.Clear();
+            _inputCounts.Clear();
+            foreach (var h in holes)
+            {
+                _inputCounts.Add(h.Count);
+                _input.AddRange(h);
+            }
+        }
+    }
 }
 
 /// <summary>Takes an outline point into the plane the mesh is made in: scale, then optionally rotation and position.</summary>
@@ -261,5 +366,34 @@ internal readonly struct PointMap(Vector3 scale, Quaternion rotation, Vector3 po
         if (useRotation) q = Vector3.Transform(q, rotation);
         if (usePosition) q += position;
         return new Vector2(q.X, q.Y);
+    }
+}
+
+/// <summary>
+/// The tiles of a mesh made from a tiled outline: tile k holds the triangles <c>First[k]</c> to
+/// <c>First[k] + Count[k] − 1</c> (counted in triangles), and <c>Stamp[k]</c> changes whenever that tile's triangles
+/// do. <c>Layout</c> changes with the grid, so stamps are only compared within one layout. Valid while the mesh's
+/// version is <c>Version</c> (any other change to the mesh leaves it behind).
+/// </summary>
+internal sealed class MeshTiles
+{
+    public int Version;
+    public int Layout;
+    public int TileCount;
+    public int[] First = Array.Empty<int>();
+    public int[] Count = Array.Empty<int>();
+    public int[] Stamp = Array.Empty<int>();
+
+    /// <summary>Each tile's rectangle in the mesh's x–z plane: min x, min z, max x, max z.</summary>
+    public Vector4[] Rect = Array.Empty<Vector4>();
+
+    public void Resize(int tiles)
+    {
+        TileCount = tiles;
+        if (First.Length >= tiles) return;
+        First = new int[tiles];
+        Count = new int[tiles];
+        Stamp = new int[tiles];
+        Rect = new Vector4[tiles];
     }
 }

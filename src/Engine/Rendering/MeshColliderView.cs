@@ -31,7 +31,7 @@ public sealed class MeshColliderView : Behaviour
             return;
         }
         if (ReferenceEquals(mesh, _shown) && mesh.version == _shownVersion) return;
-        // PERF: the collider's arrays are shared, not copied: each rebuild hands over arrays of its own.
+        // PERF: the collider's arrays are shared, not copied; a mesh refilled in place bumps its version, so it is seen here again.
         _view.SetGeometry(mesh.vertices, mesh.triangles);
         _shown = mesh;
         _shownVersion = mesh.version;

@@ -65,7 +65,7 @@ public class HoleColliderBuilder : MonoBehaviour
 
     private void MakeHole2D()
     {
-        var path = hole2D.GetPath(0);
+        var path = hole2D.PathPoints(0);
         if (_holePoints.Length != path.Length) _holePoints = new Vector2[path.Length];
         var t = hole2D.transform;
         for (int i = 0; i < path.Length; i++)
@@ -74,13 +74,14 @@ public class HoleColliderBuilder : MonoBehaviour
             _holePoints[i] = new Vector2(w.X, w.Y);
         }
         ground2D.pathCount = 2;
-        ground2D.SetPath(1, _holePoints);
+        ground2D.SetPath(1, (ReadOnlySpan<Vector2>)_holePoints);
     }
 
     private void MakeMeshCollider()
     {
-        if (generatedMesh != null) Destroy(generatedMesh);
-        generatedMesh = ground2D.CreateMesh(true, true);
+        // PERF: one mesh, refilled in place; the collider swaps only the tiles whose triangles changed
+        if (generatedMesh == null) generatedMesh = new Mesh { name = ground2D.name + " mesh" };
+        ground2D.UpdateMesh(generatedMesh, true, true);
         generatedMeshCollider.sharedMesh = generatedMesh;
     }
 

@@ -79,4 +79,30 @@ public class GroundTests
         }
         Assert.False(Physics.Raycast(new Ray(new Vector3(3, -5, 3), Vector3.UnitY), 10f));   // one-sided: nothing from below
     }
+
+    [Fact]
+    public void WhereTheHoleWasAndWentAway_RaysHitAndABoxLands_UntilTheHoleComesBack()
+    {
+        using var host = TestHost.WithScene(Scenes.MeshGround(3f, 0f, 1f));
+        var ground = host.Find("Ground").GetComponent<TestGround>()!;
+        var down = new Ray(new Vector3(3f, 5f, 0.01f), -Vector3.UnitY);
+        host.MakeCurrent();
+        Assert.False(Physics.Raycast(down, 10f));
+
+        ground.hole = new Vector2(-5f, -5f);
+        ground.Build();
+        Assert.True(Physics.Raycast(down, out var hit, 10f));
+        Assert.Equal(0f, hit.point.Y, 4);
+        var box = new GameObject("Dropped");
+        box.transform.position = new Vector3(3f, 1.5f, 0f);
+        box.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        box.AddComponent<BoxCollider>();
+        box.AddComponent<Rigidbody>();
+        host.StepSeconds(1.5);
+        Assert.Equal(0.25f, box.transform.position.Y, 0.01f);
+
+        ground.hole = new Vector2(3f, 0f);
+        ground.Build();
+        Assert.True(host.StepUntil(() => box.transform.position.Y < -0.5f, 1.0), $"still at y = {box.transform.position.Y}");
+    }
 }

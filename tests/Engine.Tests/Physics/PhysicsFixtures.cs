@@ -68,7 +68,11 @@ public sealed class TestGround : MonoBehaviour
             outline.SetPath(1, circle);
         }
         else outline.pathCount = 1;
-        GetComponent<MeshCollider>()!.sharedMesh = outline.CreateMesh(false, false);
+        // refilled in place, as the stage's ground builder does
+        var collider = GetComponent<MeshCollider>()!;
+        var mesh = collider.sharedMesh ?? new Mesh { name = "Ground mesh" };
+        outline.UpdateMesh(mesh, false, false);
+        collider.sharedMesh = mesh;
         rebuilds++;
     }
 }

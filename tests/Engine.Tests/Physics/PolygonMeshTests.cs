@@ -109,6 +109,68 @@ public class PolygonMeshTests
         static string Key(Vector3[] t) => string.Join("|", t.Select(p => $"{BitConverter.SingleToInt32Bits(p.X)},{BitConverter.SingleToInt32Bits(p.Z)}"));
     }
 
+    [Fact]
+    public void UpdateMesh_RefillsOneMesh_ExactlyAsAFreshMeshWouldBe_WhereverTheHoleGoes()
+    {
+        using var host = TestHost.Create();
+        (string what, Vector2[]? hole)[] steps =
+        [
+            ("in the middle", Circle(Vector2.Zero, 2)),
+            ("across a tile corner", Circle(new Vector2(4, 6), 1.3f)),
+            ("corners on tile lines", Circle(new Vector2(1, 0), 1f, 4)),
+            ("across the outline", Circle(new Vector2(9.5f, 0), 2)),
+            ("over an outline corner", Circle(new Vector2(10, 15), 1.5f)),
+            ("outside", Circle(new Vector2(30, 0), 2)),
+            ("gone", null),
+            ("back across the tile corner", Circle(new Vector2(4, 6), 1.3f)),
+            ("the same again", Circle(new Vector2(4, 6), 1.3f)),
+            ("in the middle again", Circle(Vector2.Zero, 2)),
+        ];
+        var outline = Outline(host, 2f, Rect20x30);
+        var mesh = new Mesh();
+        foreach (var (what, hole) in steps)
+        {
+            Vector2[][] paths = hole is null ? [Rect20x30] : [Rect20x30, hole];
+            outline.pathCount = paths.Length;
+            if (hole is not null) outline.SetPath(1, (ReadOnlySpan<Vector2>)hole);
+            int version = mesh.version;
+            outline.UpdateMesh(mesh, false, false);
+            var fresh = Outline(host, 2f, paths).CreateMesh(false, false);
+            Assert.True(mesh.version > version, what);
+            Assert.True(fresh.vertices.SequenceEqual(mesh.vertices), what);
+            Assert.True(fresh.triangles.SequenceEqual(mesh.triangles), what);
+            Assert.True(fresh.normals.SequenceEqual(mesh.normals), what);
+            Assert.True(fresh.uv.SequenceEqual(mesh.uv), what);
+        }
+    }
+
+    [Fact]
+    public void ATileCutAndThenWholeAgain_GetsBackItsOwnTwoTriangles_AndTheColliderItsShapes()
+    {
+        using var host = TestHost.Create();
+        var outline = Outline(host, 2f, Rect20x30, Circle(new Vector2(1, 1), 0.5f));
+        var collider = outline.gameObject.AddComponent<MeshCollider>();
+        var mesh = new Mesh();
+        outline.UpdateMesh(mesh, false, false);
+        collider.sharedMesh = mesh;
+        Physics.SyncTransforms();
+        var whole = Triangles(outline.CreateMesh(false, false));
+        int live = collider.TriangleCount;
+
+        outline.SetPath(1, Circle(new Vector2(-5, -5), 0.5f));   // the hole leaves its tile for another one
+        outline.UpdateMesh(mesh, false, false);
+        collider.sharedMesh = mesh;
+        Physics.SyncTransforms();
+        Assert.Equal(live, collider.TriangleCount);
+        outline.SetPath(1, Circle(new Vector2(1, 1), 0.5f));     // and comes back
+        outline.UpdateMesh(mesh, false, false);
+        collider.sharedMesh = mesh;
+        Physics.SyncTransforms();
+        Assert.Equal(live, collider.TriangleCount);
+        Assert.True(collider.LastAdded > 0 && collider.LastAdded < live / 4, $"{collider.LastAdded} of {live} added");   // two tiles swapped, not the ground
+        Assert.Equal(whole.Select(t => string.Join(",", t)), Triangles(mesh).Select(t => string.Join(",", t)));
+    }
+
     private static List<Vector3[]> Triangles(Mesh m)
     {
         var list = new List<Vector3[]>();

@@ -69,9 +69,11 @@ public class HoleStageTests
         var builder = The<HoleColliderBuilder>();
         The<HoleMove>().enabled = false;          // nothing assigns the hole's transform now
         host.StepFrames(5);
-        var mesh = builder.generatedMesh;
+        var mesh = builder.generatedMesh!;
+        int version = mesh.version;
         host.StepFrames(30);
         Assert.Same(mesh, builder.generatedMesh);
+        Assert.Equal(version, mesh.version);
 
         var t = builder.transform;
         t.localPosition = t.localPosition;        // the same place and size, as the steering sets them at rest
@@ -82,15 +84,14 @@ public class HoleStageTests
         t.localPosition += new Vector3(0.1f, 0f, 0f);
         t.localScale *= 1.01f;
         int rebuilds = 0;
-        var seen = builder.generatedMesh;
+        int seen = mesh.version;
         for (int i = 0; i < 10; i++)
         {
             host.Step();
-            if (!ReferenceEquals(seen, builder.generatedMesh)) { rebuilds++; seen = builder.generatedMesh; }
+            if (seen != mesh.version) { rebuilds++; seen = mesh.version; }
         }
         Assert.Equal(1, rebuilds);
-        host.Step();
-        Assert.True(mesh == null);                // the replaced mesh was destroyed
+        Assert.Same(mesh, builder.generatedMesh);   // the one mesh is refilled, never replaced
     }
 
     [Theory]
