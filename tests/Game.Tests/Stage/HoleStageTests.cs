@@ -79,7 +79,7 @@ public class HoleStageTests
         t.localPosition = t.localPosition;        // the same place and size, as the steering sets them at rest
         t.localScale = t.localScale;
         host.StepFrames(10);
-        Assert.Same(mesh, builder.generatedMesh);
+        Assert.Equal(version, mesh.version);
 
         t.localPosition += new Vector3(0.1f, 0f, 0f);
         t.localScale *= 1.01f;
