@@ -11,8 +11,8 @@ public enum BotAnswer { Accept, Decline }
 /// start button, then holds the pointer down and drags it so that the hole's lever points at the nearest object
 /// that fits the hole. It answers the revive offer and the reward panel with their buttons (watching the video
 /// for the reward segment it aims at, or declining when no video is ready) and closes the video's screen once
-/// the video has played. Now and then it presses TOWN instead of START (a choice of its own seeded random
-/// numbers, never straight after a town visit), and the town bot takes over there. It reads the game's state to
+/// the video has played. Now and then it presses TOWN instead of START (a seeded choice of its own, see
+/// <see cref="VisitTown"/>, never straight after a town visit), and the town bot takes over there. It reads the game's state to
 /// choose, never to act: every action is a press, a drag or a release.
 /// </summary>
 public sealed class AutoplayBot
