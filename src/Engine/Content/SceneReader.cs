@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace HoleTown.Engine;
@@ -121,9 +122,16 @@ internal sealed class SceneReader
     public YamlMappingNode? ParseRoot(string text)
     {
         var stream = new YamlStream();
+        var places = new PlaceKeeper(new Parser(new StringReader(text)));
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(places);
+        }
+        catch (AnchorNotFoundException) when (places.FirstUnknownAlias(out var name, out var at))
+        {
+            // the loader resolves aliases at the end of the document and loses their place
+            _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, $"'*{name}' refers to no anchor '&{name}' in this file"));
+            return null;
         }
         catch (YamlException e)
         {
@@ -131,9 +139,11 @@ internal sealed class SceneReader
             _errors.Add(new ContentError(_file, (int)mark.Line, (int)mark.Column, inner));
             return null;
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            _errors.Add(new ContentError(_file, 1, 1, e.Message));
+            // the scanner gives up without a place of its own (an unclosed flow collection at the end, say)
+            var at = places.LastEnd;
+            _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, "the text after this point cannot be read as YAML (a '{' or '[' left open, or a line cut short?)"));
             return null;
         }
         if (stream.Documents.Count == 0) { _errors.Add(new ContentError(_file, 1, 1, "the file is empty")); return null; }
@@ -545,6 +555,40 @@ internal sealed class SceneReader
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
 
     private static string? KeyOf(YamlNode key) => (key as YamlScalarNode)?.Value;
+
+    /// <summary>Hands the parser's events to the document loader and keeps where they stood, for the faults it reports without a place.</summary>
+    private sealed class PlaceKeeper(IParser inner) : IParser
+    {
+        private readonly Dictionary<string, Mark> _aliases = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _anchors = new(StringComparer.Ordinal);
+
+        /// <summary>Where the last event that could be read ended.</summary>
+        public Mark LastEnd { get; private set; } = new(0, 1, 1);
+
+        public ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            bool more = inner.MoveNext();
+            if (inner.Current is { } ev)
+            {
+                LastEnd = ev.End;
+                if (ev is AnchorAlias alias) _aliases.TryAdd(alias.Value.Value, ev.Start);
+                else if (ev is NodeEvent { Anchor.IsEmpty: false } node) _anchors.Add(node.Anchor.Value);
+            }
+            return more;
+        }
+
+        /// <summary>The first alias whose anchor the file never sets.</summary>
+        public bool FirstUnknownAlias(out string name, out Mark at)
+        {
+            foreach (var (n, m) in _aliases)
+                if (!_anchors.Contains(n)) { name = n; at = m; return true; }
+            name = "";
+            at = LastEnd;
+            return false;
+        }
+    }
 
     private static (string message, Mark mark) Innermost(YamlException e)
     {

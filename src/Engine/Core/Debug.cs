@@ -90,13 +90,26 @@ public sealed class ConsoleLogSink(bool quiet = false) : ILogSink
     }
 }
 
-/// <summary>Appends every line to a file (Player.log), flushing each line so that a crash keeps the tail.</summary>
+/// <summary>
+/// Appends every line to a file (Player.log), flushing each line so that a crash keeps the tail. When the file
+/// cannot be opened or a write fails (a read-only or full folder), it says so once on standard error and writes
+/// no more; the game and the other sinks go on.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    private readonly string _path;
+    private StreamWriter? _writer;
+
+    /// <summary>A sink writing to a stream that is already open (its path only names it in the warning).</summary>
+    public FileLogSink(Stream stream, string path)
+    {
+        _path = path;
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
 
     public FileLogSink(string path)
     {
+        _path = path;
         try
         {
             var dir = Path.GetDirectoryName(path);
@@ -114,8 +127,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         if (_writer is null) return;
         var prefix = entry.Type switch { LogType.Warning => "Warning: ", LogType.Error => "Error: ", LogType.Exception => "Exception: ", _ => "" };
-        _writer.WriteLine(prefix + entry.Message);
+        try { _writer.WriteLine(prefix + entry.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"warning: cannot write the log file {_path}: {e.Message}; it stops here");
+            var writer = _writer;
+            _writer = null;
+            try { writer.Dispose(); }
+            catch (Exception x) when (x is IOException or UnauthorizedAccessException) { /* the unwritten tail cannot be flushed either */ }
+        }
     }
 
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose()
+    {
+        try { _writer?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        _writer = null;
+    }
 }

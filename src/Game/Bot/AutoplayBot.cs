@@ -11,8 +11,9 @@ public enum BotAnswer { Accept, Decline }
 /// start button, then holds the pointer down and drags it so that the hole's lever points at the nearest object
 /// that fits the hole. It answers the revive offer and the reward panel with their buttons (watching the video
 /// for the reward segment it aims at, or declining when no video is ready) and closes the video's screen once
-/// the video has played. It reads the game's state to choose, never to act: every action is a press, a drag or
-/// a release.
+/// the video has played. Now and then it presses TOWN instead of START (a seeded choice of its own, see
+/// <see cref="VisitTown"/>, never straight after a town visit), and the town bot takes over there. It reads the game's state to
+/// choose, never to act: every action is a press, a drag or a release.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -34,6 +35,11 @@ public sealed class AutoplayBot
     private float _nextChoice;
     private object? _offer;
     private float _offerSince;
+    private uint _townSeed = 1;
+    private UIIOPart? _stageHud;
+    private bool _toTown;
+    private UIIOPart? _leaving;
+    private bool _backFromTown;
 
     /// <summary>
     /// A bot on the host's pointer. With <paramref name="ads"/> the ad service answers as scripted (no video
@@ -69,6 +75,23 @@ public sealed class AutoplayBot
     public int RewardsDeclined { get; private set; }
     public int VideosClosed { get; private set; }
 
+    /// <summary>Stage scenes the bot arrived in, and how often it left one for the town before starting.</summary>
+    public int StagesEntered { get; private set; }
+    public int TownVisits { get; private set; }
+
+    /// <summary>
+    /// One stage arrival in this many, on average, the bot goes to the town before starting (0: never). The
+    /// choice is a hash of <paramref name="seed"/> and the number of the arrival, so the game's own random
+    /// sequence stays as it is and a run can be replayed.
+    /// </summary>
+    public void VisitTown(int oneIn, int seed = 1)
+    {
+        TownOneIn = oneIn;
+        _townSeed = (uint)seed;
+    }
+
+    public int TownOneIn { get; private set; }
+
     private void Tick(GameHost host)
     {
         if (_clickPending)
@@ -87,8 +110,7 @@ public sealed class AutoplayBot
         {
             case IoPartState.WaitingStart:
                 ReleaseHold();
-                var hud = Object.FindObjectOfType<UIIOPart>();
-                if (hud?.StartButton is { activeInHierarchy: true } start) Click(start);
+                WaitingStart();
                 break;
             case IoPartState.Play:
                 Steer(gm);
@@ -105,6 +127,44 @@ public sealed class AutoplayBot
                 ReleaseHold();
                 break;
         }
+    }
+
+    /// <summary>On the pre-start panel: START, or once in a while TOWN.</summary>
+    private void WaitingStart()
+    {
+        var hud = Object.FindObjectOfType<UIIOPart>();
+        if (hud is null) return;
+        if (!ReferenceEquals(hud, _stageHud))
+        {
+            // a stage scene just arrived: decide once whether this one starts with a walk in the town
+            _stageHud = hud;
+            StagesEntered++;
+            _toTown = TownOneIn > 0 && !_backFromTown && Pick(_townSeed, StagesEntered) % (uint)TownOneIn == 0;
+            _backFromTown = false;
+        }
+        if (_toTown)
+        {
+            var town = Object.FindObjectOfType<TownButton>();
+            if (town is null || !town.gameObject.activeInHierarchy || town.transform is not RectTransform { isLaidOut: true }) return;
+            Click(town.gameObject);
+            TownVisits++;
+            // the scene changes a second later; the pre-start panel stays until then and must not be pressed again
+            _toTown = false;
+            _backFromTown = true;
+            _leaving = hud;
+            return;
+        }
+        if (ReferenceEquals(hud, _leaving)) return;
+        if (hud.StartButton is { activeInHierarchy: true } start) Click(start);
+    }
+
+    /// <summary>A well-mixed number from a seed and a count (the finaliser of a 32-bit hash).</summary>
+    private static uint Pick(uint seed, int n)
+    {
+        uint h = seed ^ ((uint)n * 0x9E3779B9u);
+        h ^= h >> 16; h *= 0x85EBCA6Bu;
+        h ^= h >> 13; h *= 0xC2B2AE35u;
+        return h ^ (h >> 16);
     }
 
     private void Click(GameObject button)

@@ -74,21 +74,38 @@ public class SaveData
         return s;
     }
 
-    /// <summary>Writes the whole record; on failure logs why and returns false, and the file on disk stays as it was.</summary>
+    /// <summary>
+    /// Writes the whole record; on failure logs why and returns false, and the file on disk stays as it was. A
+    /// failure is logged once, with the file's path and the reason, and again only when the reason changes, so
+    /// that a folder that stays read-only or full does not fill the log with every save; the first save that
+    /// works again says so.
+    /// </summary>
     public bool Save()
     {
+        var path = SavePath;
         try
         {
             Directory.CreateDirectory(Application.persistentDataPath);
-            XmlUtil.Seialize(SavePath, this);
+            XmlUtil.Seialize(path, this);
+            if (_failedSaves > 0) Debug.Log("savefile: " + eSAVENAME + " written again after " + _failedSaves + " failed saves");
+            _failedSaves = 0;
+            _failure = null;
             return true;
         }
         catch (Exception e)
         {
-            Debug.LogError("savefile: cannot write " + eSAVENAME + ": " + (e.InnerException ?? e).Message);
+            var reason = (e.InnerException ?? e).Message;
+            _failedSaves++;
+            if (reason != _failure)
+                Debug.LogError("savefile: cannot write " + eSAVENAME + " at " + path + ": " + reason + " (the play goes on; the progress is kept in memory)");
+            _failure = reason;
             return false;
         }
     }
+
+    // not part of the file: only public members are written
+    private int _failedSaves;
+    private string? _failure;
 
     private static void Init(SaveData s)
     {

@@ -49,16 +49,25 @@ public static class Analytics
             json.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
+        var path = FilePath;
         try
         {
             Directory.CreateDirectory(Application.persistentDataPath);
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
             buffer.Position = 0;
             buffer.CopyTo(file);
+            file.Flush();   // a full disk shows here, not later when the file closes
+            s_failing = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("analytics: cannot write " + FileName + ": " + e.Message);
+            // the event is dropped; one warning for each new kind of failure, not one for every event
+            var failure = FileName + " at " + path + ": " + e.Message;
+            if (failure != s_failing) Debug.LogWarning("analytics: cannot write " + failure + " (events are dropped until it can)");
+            s_failing = failure;
         }
     }
+
+    /// <summary>The path and reason of the write that failed last, while writes keep failing.</summary>
+    private static string? s_failing;
 }

@@ -1,10 +1,11 @@
 using System.Text;
 using HoleTown.Engine;
+using Xunit.Abstractions;
 
 namespace HoleTown.Game.Tests.Robustness;
 
 /// <summary>Thousands of damaged save files: the game always starts, with the save or a fresh one, and keeps the bad file.</summary>
-public class SaveFuzzTests
+public class SaveFuzzTests(ITestOutputHelper output)
 {
     /// <summary>A valid save with some progress in it, as bytes.</summary>
     private static byte[] GoodSave()
@@ -85,6 +86,7 @@ public class SaveFuzzTests
                 Assert.Equal(bytes, File.ReadAllBytes(path));                          // a readable file is not rewritten
             }
         }
+        output.WriteLine($"2000 damaged saves: {fresh} unreadable (kept as {SaveData.eSAVENAME}{SaveData.BadSuffix}, fresh save written), {loaded} still readable and loaded");
         Assert.True(fresh > 500 && loaded > 20, $"fresh {fresh}, loaded {loaded}: the mutations should give both");
     }
 }

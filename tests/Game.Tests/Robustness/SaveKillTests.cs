@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using Xunit.Abstractions;
 
 namespace HoleTown.Game.Tests.Robustness;
 
 /// <summary>A process killed at random moments while it saves: the save is always a whole file, the old one or a new one.</summary>
-public class SaveKillTests
+public class SaveKillTests(ITestOutputHelper output)
 {
     [Fact]
     public void KilledWhileSaving_TheSaveIsAlwaysAWholeFile()
@@ -13,7 +14,7 @@ public class SaveKillTests
         var rng = new System.Random(99);
         var dir = GameTestHost.NewDataDir();
         var path = Path.Combine(dir, SaveData.eSAVENAME);
-        int lastSeen = 0, cutMidWrite = 0;
+        int lastSeen = 0, cutMidWrite = 0, beforeFirstWrite = 0;
         for (int trial = 0; trial < 100; trial++)
         {
             using var p = Process.Start(new ProcessStartInfo("dotnet", $"\"{writer}\" \"{dir}\"")
@@ -29,7 +30,12 @@ public class SaveKillTests
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
 
-            if (!File.Exists(path)) { Assert.Equal(0, lastSeen); continue; }   // killed before its first write
+            if (!File.Exists(path))   // killed before its first write
+            {
+                Assert.Equal(0, lastSeen);
+                beforeFirstWrite++;
+                continue;
+            }
             var save = XmlUtil.Deserialize<SaveData>(path);
             Assert.NotNull(save);                                               // never a torn file
             Assert.Equal(save!.level.coin, save._levelPlayCount);
@@ -39,6 +45,7 @@ public class SaveKillTests
             if (File.Exists(path + ".tmp")) cutMidWrite++;
             lastSeen = save.level.coin;
         }
+        output.WriteLine($"100 kills: {cutMidWrite} inside a write, {beforeFirstWrite} before the first write; every save read whole; last write {lastSeen}");
         Assert.True(lastSeen > 0, "no write finished in any trial");
         // a temporary file left behind means the kill cut a write short: the test did hit the risky moment
         Assert.True(cutMidWrite >= 5, $"only {cutMidWrite} of 100 kills landed inside a write");

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using HoleTown.Engine;
+using HoleTown.Game.Bot;
+using HoleTown.Platform;
+
+namespace HoleTown.Game.Tests.Robustness;
+
+/// <summary>
+/// A data folder that cannot be written (read-only, or full): every save fails with one clear line, the play
+/// goes on, the old save stays whole, and once the folder takes writes again the next save lands. The folder is
+/// made read-only through the file system, and the full disk is the device that is always full.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+public class SaveFailureTests
+{
+    /// <summary>
+    /// Makes a folder and everything in it read-only for as long as it lives. File modes hold for an ordinary
+    /// user; the superuser ignores them, so for it the folder is made immutable as well (which binds it too).
+    /// </summary>
+    private sealed class ReadOnlyFolder : IDisposable
+    {
+        private readonly string _dir;
+        private readonly bool _immutable;
+
+        public ReadOnlyFolder(string dir)
+        {
+            _dir = dir;
+            foreach (var f in Directory.GetFiles(dir)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            if (Writable(dir))
+            {
+                _immutable = Chattr("-R +i") == 0;
+                Assert.True(_immutable && !Writable(dir), "cannot make a read-only folder here (neither file modes nor chattr hold)");
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_immutable) Chattr("-R -i");
+            File.SetUnixFileMode(_dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            foreach (var f in Directory.GetFiles(_dir)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        private int Chattr(string flags)
+        {
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo("chattr", $"{flags} \"{_dir}\"") { RedirectStandardError = true, UseShellExecute = false })!;
+                p.WaitForExit();
+                return p.ExitCode;
+            }
+            catch (System.ComponentModel.Win32Exception) { return -1; }   // no chattr on this system
+        }
+
+        private static bool Writable(string dir)
+        {
+            var probe = Path.Combine(dir, "probe");
+            try
+            {
+                File.WriteAllText(probe, "");
+                File.Delete(probe);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        }
+    }
+
+    private static GameHost HostWithLogFile(string dir)
+    {
+        var host = new GameHost(new HostOptions { AssetsPath = GameTestHost.RealAssets, DataPath = dir, LogToConsole = false, LogToFile = true });
+        host.RegisterComponents(GameAssembly.Assembly);
+        host.RegisterComponents(PlatformAssembly.Assembly);
+        return host;
+    }
+
+    /// <summary>Counts the ends of plays (the result coming up) of the manager of the running host.</summary>
+    private static Func<int> CountPlaysEnded(GameHost host)
+    {
+        int ended = 0;
+        var last = IoPartState.None;
+        host.FrameStarting += _ =>
+        {
+            var state = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>()?.work.io.state ?? IoPartState.None;
+            if (state == IoPartState.ResultEvent && last != state) ended++;
+            last = state;
+        };
+        return () => ended;
+    }
+
+    [Fact]
+    public void ReadOnlyDataFolder_PlayGoesOn_OneLinePerFailure_OldSaveWhole_NextSaveLandsWhenWritable()
+    {
+        var dir = GameTestHost.NewDataDir();
+        var savePath = Path.Combine(dir, SaveData.eSAVENAME);
+        var analyticsPath = Path.Combine(dir, Analytics.FileName);
+        // a first run leaves the save, the analytics lines and the log in the folder
+        using (var first = HostWithLogFile(dir))
+        {
+            first.LoadScene("Title");
+            first.StepSeconds(1);
+        }
+        var saveBefore = File.ReadAllBytes(savePath);
+        var analyticsBefore = File.ReadAllBytes(analyticsPath);
+
+        using var host = HostWithLogFile(dir);
+        _ = new AutoplayBot(host);
+        var ended = CountPlaysEnded(host);
+        using (new ReadOnlyFolder(dir))
+        {
+            host.LoadScene("Title");
+            Assert.True(host.StepUntil(() => ended() >= 2, 400), "two plays did not end in the read-only folder");
+            host.StepSeconds(5);   // the result's saves, the next stage's start
+
+            Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
+            var saveErrors = host.Log.Errors.Where(e => e.Message.StartsWith("savefile: cannot write", StringComparison.Ordinal)).ToList();
+            var line = Assert.Single(saveErrors).Message;                  // not one for every save
+            Assert.Contains(savePath, line);
+            Assert.Matches("[Dd]enied|not permitted", line);              // the reason, as the system gives it
+            Assert.DoesNotContain('\n', line);                              // one line, no stack
+            Assert.Equal(saveErrors.Count, host.Log.Errors.Count());        // and no other error
+            Assert.Single(host.Log.Entries, e => e.Message.StartsWith("analytics: cannot write analytics.jsonl at " + analyticsPath + ": ", StringComparison.Ordinal));
+            Assert.Equal(saveBefore, File.ReadAllBytes(savePath));
+            Assert.Equal(analyticsBefore, File.ReadAllBytes(analyticsPath));
+            Assert.False(File.Exists(savePath + XmlUtil.TempSuffix));
+        }
+
+        // writable again: the next end of a play saves, and the lines of analytics come back
+        int endedBefore = ended();
+        Assert.True(host.StepUntil(() => ended() > endedBefore, 200), "no play ended after the folder became writable");
+        host.StepSeconds(5);
+        Assert.True(host.Log.Contains("savefile: SaveData.xml written again after"), host.Log.ToString());
+        Assert.NotEqual(saveBefore, File.ReadAllBytes(savePath));
+        Assert.NotNull(XmlUtil.Deserialize<SaveData>(savePath));
+        Assert.True(File.ReadAllBytes(analyticsPath).Length > analyticsBefore.Length);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void FullDisk_EverySaveFailsWithOneLine_TheOldSaveStaysWhole_AndTheNextSaveLands()
+    {
+        using var host = GameTestHost.AtTitle(out var gm);
+        var path = host.SavePath();
+        var before = File.ReadAllBytes(path);
+        var temp = path + XmlUtil.TempSuffix;
+        var analytics = Path.Combine(Path.GetDirectoryName(path)!, Analytics.FileName);
+        File.Delete(analytics);
+        // the device that is always full, where the save's temporary file and the analytics lines go
+        File.CreateSymbolicLink(analytics, "/dev/full");
+
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            File.CreateSymbolicLink(temp, "/dev/full");
+            gm.SaveData.Level = 5 + attempt;
+            Assert.False(gm.SaveData.Save());
+            Assert.False(File.Exists(temp) || Directory.Exists(temp));   // the cut write is cleared away
+            Analytics.NewProgressionEvent(ProgressionStatus.Start, "LEVEL_" + attempt);
+        }
+
+        var line = Assert.Single(host.Log.Errors).Message;
+        Assert.StartsWith("savefile: cannot write SaveData.xml at " + path + ": ", line);
+        Assert.Contains("No space left on device", line);
+        Assert.Single(host.Log.Entries, e => e.Message.StartsWith("analytics: cannot write", StringComparison.Ordinal) && e.Message.Contains("No space left"));
+        Assert.Equal(before, File.ReadAllBytes(path));
+
+        Assert.True(gm.SaveData.Save());
+        Assert.Equal(7, XmlUtil.Deserialize<SaveData>(path)!.Level);
+        Assert.True(host.Log.Contains("savefile: SaveData.xml written again after 3 failed saves"));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void LogFileOnAFullDisk_WarnsOnceAndTheGameLogsOn()
+    {
+        var stderr = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(stderr);
+        try
+        {
+            using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write);
+            using var sink = new FileLogSink(full, "Player.log");
+            for (int i = 0; i < 100; i++) sink.Write(new LogEntry(LogType.Log, "line " + i, i));
+        }
+        finally
+        {
+            Console.SetError(was);
+        }
+        var warnings = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("warning: cannot write the log file Player.log: ", warning);
+        Assert.Contains("No space left on device", warning);
+    }
+}
