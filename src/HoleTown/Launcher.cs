@@ -47,6 +47,7 @@ internal static class Launcher
             }
             host.LoadScene(options.Scene ?? FirstScene);
             host.Run(options.Frames, options.Seconds);
+            if (options.Digest) Console.WriteLine(StateDigest.Line(host.Frame));
             return 0;
         }
         catch (ContentException e)

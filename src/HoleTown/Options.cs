@@ -16,6 +16,7 @@ internal sealed class Options
     public double ScreenshotEvery = 1.0;
     public bool Validate;
     public bool Balance;
+    public bool Digest;
     public bool Help;
 
     public const string Usage = """
@@ -33,6 +34,7 @@ internal sealed class Options
           --screenshot-every S    seconds between screenshots (default 1)
           --validate              check every scene, template and data file; exit 1 on any error
           --balance               play every stage once with the bot at upgrade level 0 and print a table
+          --digest                at the end of the run print a line that fingerprints where every object stands
           --help                  this text
         """;
 
@@ -54,6 +56,7 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--validate": o.Validate = true; break;
                 case "--balance": o.Balance = true; break;
+                case "--digest": o.Digest = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return (null, "--frames needs a whole number of frames");

@@ -10,9 +10,9 @@ namespace HoleTown.Engine;
 /// <summary>
 /// The physics world of one game, on Jitter2. Created with the first body or collider that is enabled. Each
 /// fixed step, after every component's FixedUpdate: transforms moved by code move their bodies, forces and
-/// moves of the step are applied, the world steps (on one thread, so that a run repeats bit for bit, unless
-/// <see cref="MultiThreaded"/> is set), transforms follow their bodies, triggers are tested, and contact and
-/// trigger callbacks go out, all on the main thread.
+/// moves of the step are applied, the world steps (on one thread unless <see cref="MultiThreaded"/> is set, and
+/// in the solver's deterministic mode, so that a seeded run repeats bit for bit in any process), transforms
+/// follow their bodies, triggers are tested, and contact and trigger callbacks go out, all on the main thread.
 /// <para>
 /// Bodies and colliders join in OnEnable and leave in OnDisable. Joining is gathered and carried out at the
 /// next step or query (so the order in which a new object's components wake does not matter); leaving is
@@ -38,7 +38,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
 
     public PhysicsSystem()
     {
-        _world = new World { Gravity = new JVector(0f, -9.81f, 0f) };
+        // the regular solver takes contacts in an order that differs from process to process (even on one
+        // thread), so a seeded play would drift; the deterministic one sorts them first and costs about the same here
+        _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
         _layers = PhysicsLayers.Load(EngineContext.Current.Content);
         if (_layers.HasIgnoredPairs) _world.BroadPhaseFilter = _layerFilter = new LayerFilter(_layers);
         _onBegin = OnBeginCollide;
@@ -47,7 +49,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _rayPost = RayPost;
     }
 
-    /// <summary>Steps the world on several threads: faster with many awake bodies, no longer bit-for-bit repeatable.</summary>
+    /// <summary>Steps the world on several threads: faster with many awake bodies; only the single-threaded step is checked to repeat bit for bit.</summary>
     public bool MultiThreaded { get; set; }
 
     public Vector3 Gravity

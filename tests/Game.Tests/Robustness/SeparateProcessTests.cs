@@ -1,0 +1,60 @@
+using System.Diagnostics;
+
+namespace HoleTown.Game.Tests.Robustness;
+
+/// <summary>A seeded play repeats from process to process, not only within one.</summary>
+public class SeparateProcessTests
+{
+    [Fact]
+    public void SeededAutoplay_InTwoProcesses_EndsWithEveryObjectInTheSamePlace()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
+        Assert.True(File.Exists(game), "the game is built next to the tests");
+        // both at once: neither may depend on what the other does, nor on how busy the machine is
+        using var first = new Run(game);
+        using var second = new Run(game);
+        var a = first.Digest();
+        var b = second.Digest();
+        Assert.StartsWith("state digest: frame 240,", a);
+        Assert.Equal(a, b);
+    }
+
+    /// <summary>Four seconds of a seeded autoplay of the first stage in a process of its own.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly Process _process;
+        private readonly Task<string> _output, _errors;
+
+        public Run(string game)
+        {
+            var args = $"\"{game}\" --headless --autoplay --scene stage01 --seed 7 --seconds 4 --digest --data-dir \"{GameTestHost.NewDataDir()}\"";
+            _process = Process.Start(new ProcessStartInfo("dotnet", args)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+            _output = _process.StandardOutput.ReadToEndAsync();
+            _errors = _process.StandardError.ReadToEndAsync();
+        }
+
+        public string Digest()
+        {
+            if (!_process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                _process.Kill(entireProcessTree: true);
+                Assert.Fail("the game did not finish its four seconds of play");
+            }
+            Assert.True(_process.ExitCode == 0, $"the game exited with {_process.ExitCode}: {_errors.Result}");
+            var line = _output.Result.Split('\n').Select(l => l.Trim()).LastOrDefault(l => l.StartsWith("state digest:", StringComparison.Ordinal));
+            Assert.True(line is not null, "no state digest in the output: " + _output.Result);
+            return line!;
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.Dispose();
+        }
+    }
+}
