@@ -176,7 +176,7 @@ internal static class PhysicsScenes
     /// <summary>The same triangles and boxes in a world of its own, set up as the engine sets up its world.</summary>
     public static World BareWorld(Mesh mesh, int bodies)
     {
-        var world = new World();
+        var world = new World { SolveMode = SolveMode.Deterministic };
         var ground = world.CreateRigidBody();
         ground.MotionType = MotionType.Static;
         var v = mesh.vertices;
