@@ -4,13 +4,19 @@ using Rl = Raylib_cs;
 
 namespace HoleTown.Engine.Raylib;
 
-/// <summary>One corner as the GPU reads it, in raylib's space: 28 bytes, interleaved.</summary>
+/// <summary>One corner as the GPU reads it, in raylib's space: 44 bytes, interleaved.</summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct GpuVertex
 {
     public Vector3 Position;
     public Vector3 Normal;
     public Rl.Color Color;
+
+    /// <summary>In a merged mesh: the corner in its own shape's space, projected with that shape's matrix.</summary>
+    public Vector3 Local;
+
+    /// <summary>In a merged mesh: which shape of the merge the corner belongs to.</summary>
+    public float Member;
 }
 
 /// <summary>
@@ -23,6 +29,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     public const int PositionSlot = 0;
     public const int NormalSlot = 2;
     public const int ColorSlot = 3;
+    public const int MemberSlot = 1;   // raylib's first texture-coordinate slot
+    public const int LocalSlot = 4;    // raylib's tangent slot
     public const int MaxVertices = ushort.MaxValue + 1;
 
     private uint _vao, _vbo, _ebo;
@@ -59,6 +67,10 @@ internal sealed unsafe class GpuMesh : IDisposable
             Rl.Rlgl.EnableVertexAttribute(NormalSlot);
             Rl.Rlgl.SetVertexAttribute(ColorSlot, 4, Rl.Rlgl.UNSIGNED_BYTE, true, stride, 24);
             Rl.Rlgl.EnableVertexAttribute(ColorSlot);
+            Rl.Rlgl.SetVertexAttribute(LocalSlot, 3, Rl.Rlgl.FLOAT, false, stride, 28);
+            Rl.Rlgl.EnableVertexAttribute(LocalSlot);
+            Rl.Rlgl.SetVertexAttribute(MemberSlot, 1, Rl.Rlgl.FLOAT, false, stride, 40);
+            Rl.Rlgl.EnableVertexAttribute(MemberSlot);
             // bound while the vertex array is, so the array remembers it
             if (indexed) _ebo = Rl.Rlgl.LoadVertexBufferElement(null, icap * sizeof(ushort), _dynamic);
             Rl.Rlgl.DisableVertexArray();

@@ -17,7 +17,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 viewProj;
+        // merged shapes only, under raylib's names so that they get its fixed slots: the corner in its shape's
+        // own space, and which shape of the merge it belongs to
+        in vec3 vertexTangent;
+        in float vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 mvps[48];
+        uniform int merged;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
@@ -25,11 +31,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         flat out vec4 fragColor;
         void main()
         {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             fragColor = vertexColor;
-            gl_Position = viewProj * world;
+            // each shape projected by its own matrix, merged or not, so that touching faces keep their order
+            gl_Position = merged != 0 ? mvps[int(vertexTexCoord + 0.5)] * vec4(vertexTangent, 1.0) : mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -113,7 +119,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Rl.Shader _shader, _depthShader;
     private const int ShadowSize = 1024;
     private const int ShadowSlot = 10;
-    private readonly int _locViewProj, _locModel, _locNormal, _locColor;
+    private readonly int _locMvp, _locMvps, _locMerged, _locModel, _locNormal, _locColor;
+    private readonly Matrix4x4[] _mvps = new Matrix4x4[StaticBatches.MaxMembersPerPart];
+    private Matrix4x4 _view, _projection;
     private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locView;
     private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel;
     private readonly int _locDepthViewProj, _locDepthModel;
@@ -136,7 +144,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!IsShaderValid(_depthShader)) throw new InvalidOperationException("the shadow shader did not compile");
         CheckAttributeSlots(_shader);
         // PERF: every location is looked up once; a draw sets its matrices and colour, nothing else
-        _locViewProj = GetShaderLocation(_shader, "viewProj");
+        _locMvp = GetShaderLocation(_shader, "mvp");
+        _locMvps = GetShaderLocation(_shader, "mvps");
+        _locMerged = GetShaderLocation(_shader, "merged");
         _locModel = GetShaderLocation(_shader, "matModel");
         _locNormal = GetShaderLocation(_shader, "matNormal");
         _locColor = GetShaderLocation(_shader, "colDiffuse");
@@ -276,16 +286,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.Rlgl.ActiveTextureSlot(0);
         }
 
-        var viewProj = ViewProjection();
-        var frustum = new Frustum(viewProj);
+        _view = Rl.Rlgl.GetMatrixModelview();
+        _projection = Rl.Rlgl.GetMatrixProjection();
+        var frustum = new Frustum(Rl.Raymath.MatrixMultiply(_view, _projection));
         Rl.Rlgl.EnableShader(_shader.Id);
-        Rl.Rlgl.SetUniformMatrix(_locViewProj, viewProj);
         Rl.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
         Rl.Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
         SetColor(new Rl.Color(255, 255, 255, 255));
+        SetMerged(1);
         // PERF: opaque surfaces replace what is behind them; blending them would only cost a read per pixel
         Rl.Rlgl.DisableColorBlend();
-        foreach (var b in _batches.Batches) SubmitVisible(b.Lit, frustum);
+        foreach (var b in _batches.Batches) SubmitLit(b.Lit, frustum);
+        SetMerged(0);
 
         _transparent.Clear();
         var loose = _batches.Loose;
@@ -331,13 +343,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (shader.Locs[(int)Rl.ShaderLocationIndex.VertexPosition] != GpuMesh.PositionSlot ||
             shader.Locs[(int)Rl.ShaderLocationIndex.VertexNormal] != GpuMesh.NormalSlot ||
-            shader.Locs[(int)Rl.ShaderLocationIndex.VertexColor] != GpuMesh.ColorSlot)
+            shader.Locs[(int)Rl.ShaderLocationIndex.VertexColor] != GpuMesh.ColorSlot ||
+            shader.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] != GpuMesh.LocalSlot ||
+            shader.Locs[(int)Rl.ShaderLocationIndex.VertexTexcoord01] != GpuMesh.MemberSlot)
             throw new InvalidOperationException("the lighting shader's inputs are not in raylib's usual slots");
     }
 
     /// <summary>The view and projection that BeginMode3D set, as one matrix in raylib's layout.</summary>
     private static Matrix4x4 ViewProjection() =>
         Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
+
+    /// <summary>The visible parts of a merge, each with its shapes' matrices.</summary>
+    private void SubmitLit(StaticBatches.Parts parts, in Frustum frustum)
+    {
+        for (int p = 0; p < parts.Count; p++)
+        {
+            if (!frustum.Overlaps(parts.Bounds[p])) continue;
+            var models = parts.Models[p];
+            int n = parts.MemberCounts[p];
+            for (int i = 0; i < n; i++) _mvps[i] = Mvp(models[i]);
+            fixed (Matrix4x4* m = _mvps) Rl.Rlgl.SetUniformMatrices(_locMvps, m, n);
+            Submit(parts.Meshes[p]);
+        }
+    }
+
+    /// <summary>Model, view and projection multiplied in the order raylib's own mesh drawing uses.</summary>
+    private Matrix4x4 Mvp(in Matrix4x4 model) =>
+        Rl.Raymath.MatrixMultiply(Rl.Raymath.MatrixMultiply(model, _view), _projection);
+
+    private void SetMerged(int merged) => Rl.Rlgl.SetUniform(_locMerged, &merged, (int)Rl.ShaderUniformDataType.Int, 1);
 
     private void SubmitVisible(StaticBatches.Parts parts, in Frustum frustum)
     {
@@ -369,6 +403,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_meshes.TryGet(mesh, frame, out var gpu)) return;
         var model = Convert.Model(world);
         Matrix4x4.Invert(model, out var inverse);
+        Rl.Rlgl.SetUniformMatrix(_locMvp, Mvp(model));
         Rl.Rlgl.SetUniformMatrix(_locModel, model);
         Rl.Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Transpose(inverse));
         SetColor(Convert.Color(r.color));

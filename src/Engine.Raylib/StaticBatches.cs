@@ -39,11 +39,20 @@ internal sealed class StaticBatches : IDisposable
         public int ShadowLevel;
     }
 
-    /// <summary>Merged meshes of at most 65 536 vertices each, with their world bounds.</summary>
+    /// <summary>
+    /// Most shapes in one merged mesh: each is projected with its own matrix, as it would be drawn alone, so that
+    /// faces that touch (water flush with its basin) settle their depth the same way. 48 matrices stay within
+    /// the smallest uniform room a GL 3.3 vertex shader is promised.
+    /// </summary>
+    public const int MaxMembersPerPart = 48;
+
+    /// <summary>Merged meshes of at most 65 536 vertices each, with their world bounds and their shapes' matrices.</summary>
     internal sealed class Parts : IDisposable
     {
         public readonly List<GpuMesh> Meshes = new();
         public readonly List<(Vector3 min, Vector3 max)> Bounds = new();
+        public readonly List<Matrix4x4[]> Models = new();
+        public readonly List<int> MemberCounts = new();
         public int Count;
 
         public void Dispose()
@@ -74,6 +83,7 @@ internal sealed class StaticBatches : IDisposable
     private readonly List<Batch> _batches = new();
     private readonly List<MeshRenderer> _gone = new();
     private readonly GpuVertex[] _vertices = new GpuVertex[GpuMesh.MaxVertices];
+    private readonly Matrix4x4[] _models = new Matrix4x4[MaxMembersPerPart];
     private readonly ushort[] _indices = new ushort[GpuMesh.MaxVertices * 6];
 
     public StaticBatches(MeshCache meshes, ShapeDetail detail)
@@ -225,7 +235,8 @@ internal sealed class StaticBatches : IDisposable
     {
         parts.Count = 0;
         parts.Bounds.Clear();
-        int nv = 0, ni = 0;
+        parts.MemberCounts.Clear();
+        int nv = 0, ni = 0, members = 0;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
         foreach (var m in b.Members)
@@ -233,26 +244,31 @@ internal sealed class StaticBatches : IDisposable
             if (depth && m.Mode != ShadowCastingMode.On) continue;
             var g = _meshes.BuiltInGeometry(_detail.For(m.Mesh!, depth ? m.ShadowLevel : m.Level))!;
             int count = g.Indexed ? g.IndexCount : g.VertexCount;
-            if (nv + g.VertexCount > GpuMesh.MaxVertices || ni + count > _indices.Length)
+            if (nv + g.VertexCount > GpuMesh.MaxVertices || ni + count > _indices.Length || members == MaxMembersPerPart)
             {
-                Flush(parts, nv, ni, min, max);
-                nv = ni = 0;
+                Flush(parts, nv, ni, members, min, max);
+                nv = ni = members = 0;
                 min = new Vector3(float.MaxValue);
                 max = new Vector3(float.MinValue);
             }
+            var localToWorld = m.Renderer.transform.localToWorldMatrix;
+            _models[members] = Convert.Model(localToWorld);
             // raylib's space is the engine's with z flipped: conjugate the matrix by the flip
-            var world = Convert.Flip * m.Renderer.transform.localToWorldMatrix * Convert.Flip;
+            var world = Convert.Flip * localToWorld * Convert.Flip;
             Matrix4x4.Invert(world, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
             var color = Convert.Color(m.Color);
             for (int i = 0; i < g.VertexCount; i++)
             {
                 ref var v = ref _vertices[nv + i];
-                v.Position = Vector3.Transform(g.Vertices[i].Position, world);
+                var local = g.Vertices[i].Position;
+                v.Position = Vector3.Transform(local, world);
                 var n = Vector3.TransformNormal(g.Vertices[i].Normal, normalMatrix);
                 float len = n.Length();
                 v.Normal = len > 0f ? n / len : n;
                 v.Color = color;
+                v.Local = local;
+                v.Member = members;
                 min = Vector3.Min(min, v.Position);
                 max = Vector3.Max(max, v.Position);
             }
@@ -262,15 +278,22 @@ internal sealed class StaticBatches : IDisposable
                 for (int i = 0; i < count; i++) _indices[ni + i] = (ushort)(nv + i);
             nv += g.VertexCount;
             ni += count;
+            members++;
         }
-        Flush(parts, nv, ni, min, max);
+        Flush(parts, nv, ni, members, min, max);
     }
 
-    private void Flush(Parts parts, int nv, int ni, Vector3 min, Vector3 max)
+    private void Flush(Parts parts, int nv, int ni, int members, Vector3 min, Vector3 max)
     {
         if (ni == 0) return;
-        if (parts.Count == parts.Meshes.Count) parts.Meshes.Add(new GpuMesh(dynamic: true));
+        if (parts.Count == parts.Meshes.Count)
+        {
+            parts.Meshes.Add(new GpuMesh(dynamic: true));
+            parts.Models.Add(new Matrix4x4[MaxMembersPerPart]);
+        }
         parts.Meshes[parts.Count].Upload(_vertices.AsSpan(0, nv), _indices.AsSpan(0, ni), true);
+        _models.AsSpan(0, members).CopyTo(parts.Models[parts.Count]);
+        parts.MemberCounts.Add(members);
         parts.Bounds.Add((min, max));
         parts.Count++;
     }
