@@ -40,7 +40,7 @@ internal readonly struct Sizing
     public float Pixels(float size, Vector3 at)
     {
         if (_pixelsPerUnit > 0f) return size * _pixelsPerUnit;
-        // PERF: the depth along the view, not the distance, is what the projection divides by
+        // the depth along the view, not the distance, is what the projection divides by
         float depth = MathF.Max(Vector3.Dot(at - _eye, _forward), 0.05f);
         return size * _pixelsAtUnit / depth;
     }

@@ -204,7 +204,7 @@ internal sealed class StaticBatches : IDisposable
     {
         var b = m.Batch;
         if (b is null) return;
-        // PERF: order inside a batch does not matter, so the last member fills the gap
+        // PERF: the last member fills the gap; the order of opaque shapes only decides exact depth ties
         int i = b.Members.IndexOf(m);
         b.Members[i] = b.Members[^1];
         b.Members.RemoveAt(b.Members.Count - 1);
