@@ -10,7 +10,7 @@ namespace HoleTown.Engine.Raylib;
 /// </summary>
 internal static class Convert
 {
-    private static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
+    internal static readonly Matrix4x4 Flip = Matrix4x4.CreateScale(1f, 1f, -1f);
 
     public static Vector3 Point(Vector3 p) => new(p.X, p.Y, -p.Z);
 

@@ -1,13 +1,26 @@
 using System.Numerics;
 using Rl = Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace HoleTown.Engine.Raylib;
 
+/// <summary>A mesh's corners in raylib's space, ready to upload or to merge into a batch.</summary>
+internal sealed class MeshGeometry
+{
+    public GpuVertex[] Vertices = [];
+    public ushort[] Indices = [];
+    public int VertexCount;
+    public int IndexCount;
+
+    /// <summary>Shared corners drawn through indices; otherwise every three vertices are a triangle.</summary>
+    public bool Indexed;
+}
+
 /// <summary>
-/// The GPU copies of the engine's meshes. A copy is rebuilt when its mesh's version changes; runtime meshes get
-/// a fixed-capacity dynamic buffer that is refilled in place (and replaced by a bigger one only when it runs
-/// out), so a mesh edited every frame costs one buffer update. Copies unused for a while are released.
+/// The GPU copies of the engine's meshes. The built-in shapes (and their coarse copies) are uploaded once, with corners that share a
+/// position and a normal merged and drawn through indices (a sphere shades a quarter of the vertices it would
+/// otherwise); their geometry stays for the static batches. Runtime meshes are written out triangle by
+/// triangle into a buffer that is refilled in place when their version changes. Copies unused for a while are
+/// released.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -15,33 +28,53 @@ internal sealed class MeshCache : IDisposable
 
     private sealed class Entry
     {
-        public Rl.Mesh Gpu;
-        public int Capacity;
-        public int Vertices;
+        public required GpuMesh Gpu;
+        public required MeshGeometry Geometry;
         public int Version = int.MinValue;
         public int LastUsed;
-        public bool Dynamic;
+        public bool BuiltIn;
     }
 
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, MeshGeometry> _builtIn = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _stale = new();
-    private Vector3[] _positions = new Vector3[1024];
-    private Vector3[] _normals = new Vector3[1024];
+    private readonly HashSet<Mesh> _fixed = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The GPU mesh for this frame, with its vertex count set to what is drawn; false for an empty mesh.</summary>
-    public bool TryGet(Mesh mesh, int frame, out Rl.Mesh gpu)
+    public MeshCache()
+    {
+        foreach (PrimitiveType t in Enum.GetValues<PrimitiveType>())
+            if (t != PrimitiveType.None) _fixed.Add(PrimitiveMeshes.Get(t));
+    }
+
+    /// <summary>The GPU mesh for this frame; false for an empty mesh.</summary>
+    public bool TryGet(Mesh mesh, int frame, out GpuMesh gpu)
     {
         if (!_entries.TryGetValue(mesh, out var e))
         {
-            e = new Entry { Dynamic = !IsBuiltIn(mesh) };
+            bool builtIn = IsBuiltIn(mesh);
+            e = new Entry { Gpu = new GpuMesh(dynamic: !builtIn), Geometry = (builtIn ? BuiltInGeometry(mesh) : null) ?? new MeshGeometry(), BuiltIn = builtIn };
             _entries[mesh] = e;
         }
         e.LastUsed = frame;
-        if (e.Version != mesh.version) Refresh(mesh, e);
+        if (e.Version != mesh.version)
+        {
+            e.Version = mesh.version;
+            var g = e.Geometry;
+            if (!e.BuiltIn) Expand(mesh, g);
+            e.Gpu.Upload(g.Vertices.AsSpan(0, g.VertexCount), g.Indices.AsSpan(0, g.IndexCount), g.Indexed);
+        }
         gpu = e.Gpu;
-        gpu.VertexCount = e.Vertices;
-        gpu.TriangleCount = e.Vertices / 3;
-        return e.Vertices > 0 && e.Capacity > 0;
+        return !gpu.Empty;
+    }
+
+    /// <summary>The shared corners of a built-in shape, or null for any other mesh.</summary>
+    public MeshGeometry? BuiltInGeometry(Mesh mesh)
+    {
+        if (_builtIn.TryGetValue(mesh, out var g)) return g;
+        if (!IsBuiltIn(mesh)) return null;
+        g = Merge(mesh);
+        _builtIn[mesh] = g;
+        return g;
     }
 
     /// <summary>Releases the copies of meshes that were not drawn lately.</summary>
@@ -52,93 +85,82 @@ internal sealed class MeshCache : IDisposable
             if (frame - e.LastUsed > ReleaseAfterFrames) _stale.Add(mesh);
         foreach (var m in _stale)
         {
-            Release(_entries[m]);
+            _entries[m].Gpu.Dispose();
             _entries.Remove(m);
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Release(e);
+        foreach (var e in _entries.Values) e.Gpu.Dispose();
         _entries.Clear();
     }
 
-    private static bool IsBuiltIn(Mesh mesh)
-    {
-        foreach (PrimitiveType t in Enum.GetValues<PrimitiveType>())
-            if (t != PrimitiveType.None && ReferenceEquals(PrimitiveMeshes.Get(t), mesh)) return true;
-        return false;
-    }
+    /// <summary>Declares a mesh that never changes (a coarse copy of a built-in shape) to be kept like the built-ins.</summary>
+    public void MarkFixed(Mesh mesh) => _fixed.Add(mesh);
 
-    private void Refresh(Mesh mesh, Entry e)
+    private bool IsBuiltIn(Mesh mesh) => _fixed.Contains(mesh);
+
+    /// <summary>The triangles of a mesh with equal corners (position and normal) shared, drawn by index.</summary>
+    private static MeshGeometry Merge(Mesh mesh)
     {
-        e.Version = mesh.version;
-        int count = Expand(mesh);
-        e.Vertices = count;
-        if (count == 0) return;
-        if (e.Capacity < count)
+        var flat = new MeshGeometry();
+        Expand(mesh, flat);
+        var seen = new Dictionary<(Vector3, Vector3), ushort>();
+        var vertices = new List<GpuVertex>();
+        var indices = new ushort[flat.VertexCount];
+        for (int i = 0; i < flat.VertexCount; i++)
         {
-            Release(e);
-            // PERF: room to grow, so that a mesh that changes every frame rarely needs a new buffer.
-            int capacity = e.Dynamic ? Math.Max(96, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count)) : count;
-            var gpu = new Rl.Mesh(capacity, capacity / 3);
-            gpu.AllocVertices();
-            gpu.AllocNormals();
-            _positions.AsSpan(0, count).CopyTo(gpu.VerticesAs<Vector3>());
-            _normals.AsSpan(0, count).CopyTo(gpu.NormalsAs<Vector3>());
-            UploadMesh(ref gpu, e.Dynamic);
-            e.Gpu = gpu;
-            e.Capacity = capacity;
-            return;
+            var v = flat.Vertices[i];
+            if (!seen.TryGetValue((v.Position, v.Normal), out var index))
+            {
+                if (vertices.Count == GpuMesh.MaxVertices) return flat;
+                index = (ushort)vertices.Count;
+                seen[(v.Position, v.Normal)] = index;
+                vertices.Add(v);
+            }
+            indices[i] = index;
         }
-        UpdateMeshBuffer(e.Gpu, 0, new ReadOnlySpan<Vector3>(_positions, 0, count), 0);
-        UpdateMeshBuffer(e.Gpu, 2, new ReadOnlySpan<Vector3>(_normals, 0, count), 0);
+        return new MeshGeometry { Vertices = vertices.ToArray(), VertexCount = vertices.Count, Indices = indices, IndexCount = indices.Length, Indexed = true };
     }
 
-    /// <summary>Writes the mesh's triangles, corner by corner, in raylib's space into the scratch arrays.</summary>
-    private int Expand(Mesh mesh)
+    /// <summary>Writes the mesh's triangles, corner by corner, in raylib's space into the geometry's arrays.</summary>
+    private static void Expand(Mesh mesh, MeshGeometry g)
     {
         var v = mesh.vertices;
         var t = mesh.triangles;
         var n = mesh.normals;
         bool smooth = n.Length == v.Length;
         int count = t.Length / 3 * 3;
-        if (_positions.Length < count)
-        {
-            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count);
-            _positions = new Vector3[size];
-            _normals = new Vector3[size];
-        }
+        if (g.Vertices.Length < count) g.Vertices = new GpuVertex[(int)BitOperations.RoundUpToPowerOf2((uint)count)];
+        var o = g.Vertices;
+        var white = new Rl.Color(255, 255, 255, 255);
         int w = 0;
         for (int i = 0; i < count; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
             if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
             // The flip of z mirrors the triangle: swapping two corners keeps its front face in front.
-            _positions[w] = Convert.Point(v[a]);
-            _positions[w + 1] = Convert.Point(v[c]);
-            _positions[w + 2] = Convert.Point(v[b]);
+            o[w].Position = Convert.Point(v[a]);
+            o[w + 1].Position = Convert.Point(v[c]);
+            o[w + 2].Position = Convert.Point(v[b]);
             if (smooth)
             {
-                _normals[w] = Convert.Point(n[a]);
-                _normals[w + 1] = Convert.Point(n[c]);
-                _normals[w + 2] = Convert.Point(n[b]);
+                o[w].Normal = Convert.Point(n[a]);
+                o[w + 1].Normal = Convert.Point(n[c]);
+                o[w + 2].Normal = Convert.Point(n[b]);
             }
             else
             {
                 var face = Vector3.Cross(v[b] - v[a], v[c] - v[a]);
                 face = face.LengthSquared() > 0 ? Convert.Point(Vector3.Normalize(face)) : Vector3.UnitY;
-                _normals[w] = _normals[w + 1] = _normals[w + 2] = face;
+                o[w].Normal = o[w + 1].Normal = o[w + 2].Normal = face;
             }
+            o[w].Color = o[w + 1].Color = o[w + 2].Color = white;
             w += 3;
         }
-        return w;
-    }
-
-    private static void Release(Entry e)
-    {
-        if (e.Capacity > 0) UnloadMesh(e.Gpu);
-        e.Capacity = 0;
-        e.Gpu = default;
+        g.VertexCount = w;
+        g.IndexCount = 0;
+        g.Indexed = false;
     }
 }

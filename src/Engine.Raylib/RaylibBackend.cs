@@ -53,7 +53,9 @@ public sealed class RaylibBackend : IHostBackend
         if (!Display.Available()) throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)");
 
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint | Rl.ConfigFlags.VSyncHint);
+        // No multisampling on the window: the picture is already drawn at twice the size and scaled down, and
+        // a software renderer would pay for four samples of every window pixel of that one textured quad.
+        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint);
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
@@ -110,6 +112,7 @@ public sealed class RaylibBackend : IHostBackend
         var cam = rs?.DrawingCamera();
         var screen = new Vector2(LogicalWidth, LogicalHeight);
 
+        if (rs is not null) _scene.Prepare(rs, cam, LogicalHeight, frame);
         if (rs is not null && cam is not null) _scene.DrawShadows(rs, cam, frame);
         BeginTextureMode(_target);
         ClearBackground(cam is not null ? Convert.Color(cam.backgroundColor with { a = 1f }) : new Rl.Color(24, 28, 36, 255));
@@ -160,6 +163,8 @@ public sealed class RaylibBackend : IHostBackend
         float p50 = times[times.Count / 2] * 1000f, p95 = times[(int)(times.Count * 0.95)] * 1000f;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"window: {times.Count} frames, frame time p50 {p50:0.00} ms, p95 {p95:0.00} ms ({1000f / p50:0} fps)"));
+        var (calls, triangles, merged) = _scene.Stats;
+        Debug.Log($"window: the last frame took {calls} draw calls and {triangles} triangles (both passes), {merged} renderers merged");
     }
 
     private void TakeDueScreenshot()

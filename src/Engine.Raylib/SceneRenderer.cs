@@ -7,7 +7,8 @@ namespace HoleTown.Engine.Raylib;
 /// <summary>
 /// Draws the 3D picture: every enabled mesh renderer lit by the scene's directional light (diffuse light plus
 /// an ambient that blends a sky and a ground colour by the way a surface faces), then the line strips.
-/// Opaque meshes first, then see-through ones from far to near.
+/// Opaque meshes first, then see-through ones from far to near. Shapes that stand still are drawn merged
+/// (<see cref="StaticBatches"/>); the rest one by one, each draw setting only its matrices and colour.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -15,16 +16,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
+        // merged shapes only, under raylib's names so that they get its fixed slots: the corner in its shape's
+        // own space, and which shape of the merge it belongs to
+        in vec3 vertexTangent;
+        in float vertexTexCoord;
         uniform mat4 mvp;
+        uniform mat4 mvps[48];
+        uniform int merged;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec3 fragPosition;
+        flat out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor;
+            // each shape projected by its own matrix, merged or not, so that touching faces keep their order
+            gl_Position = merged != 0 ? mvps[int(vertexTexCoord + 0.5)] * vec4(vertexTangent, 1.0) : mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -32,6 +43,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec3 fragPosition;
+        flat in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -44,7 +56,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        // 1 in full light, 0 in the shadow of another object; a 3 × 3 filter softens the edge.
+        // 1 in full light, 0 in the shadow of another object; four taps soften the edge.
         float sunlight(vec3 n, float facing)
         {
             if (shadowOn == 0) return 1.0;
@@ -68,24 +80,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
             float diffuse = max(facing, 0.0);
             if (diffuse > 0.0) diffuse *= sunlight(n, facing);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 c = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            // a merged shape carries its colour in its vertices, a single one in colDiffuse
+            vec4 base = colDiffuse * fragColor;
+            vec3 c = base.rgb * (ambient + lightColor * diffuse);
             // A faint rim keeps the outline of a shape against one of the same colour.
             vec3 v = normalize(viewPos - fragPosition);
-            c += vec3(0.12) * pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            finalColor = vec4(c, colDiffuse.a);
+            // PERF: a cube by multiplication; pow() costs a logarithm and an exponential per pixel in software
+            float rim = 1.0 - max(dot(n, v), 0.0);
+            c += vec3(0.12) * (rim * rim * rim);
+            finalColor = vec4(c, base.a);
+        }
+        """;
+
+    // The sun's depth only: no lighting, no colour target.
+    private const string DepthVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 viewProj;
+        uniform mat4 matModel;
+        void main()
+        {
+            gl_Position = viewProj * (matModel * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    private const string DepthFragmentShader = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 
     private readonly MeshCache _meshes = new();
-    private readonly Rl.Shader _shader;
-    private readonly Rl.Material _material;
+    private readonly ShapeDetail _detail;
+    private readonly StaticBatches _batches;
+    private readonly Rl.Shader _shader, _depthShader;
     private const int ShadowSize = 1024;
     private const int ShadowSlot = 10;
+    private readonly int _locMvp, _locMvps, _locMerged, _locModel, _locNormal, _locColor;
+    private readonly Matrix4x4[] _mvps = new Matrix4x4[StaticBatches.MaxMembersPerPart];
+    private Matrix4x4 _view, _projection;
     private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locView;
     private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel;
+    private readonly int _locDepthViewProj, _locDepthModel;
     private readonly uint _shadowFbo, _shadowDepth;
     private readonly bool _shadowsReady;
     private bool _shadowsThisFrame;
+    private (Vector3 centre, float radius) _shadowArea;
+    private Sizing _sizing;
+    private int _drawCalls, _triangles;
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private static readonly Comparison<(float distance, MeshRenderer renderer)> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
     private Vector3[] _line = new Vector3[256];
@@ -95,6 +140,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _shader = LoadShaderFromMemory(VertexShader, FragmentShader);
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("the lighting shader did not compile");
+        _depthShader = LoadShaderFromMemory(DepthVertexShader, DepthFragmentShader);
+        if (!IsShaderValid(_depthShader)) throw new InvalidOperationException("the shadow shader did not compile");
+        CheckAttributeSlots(_shader);
+        // PERF: every location is looked up once; a draw sets its matrices and colour, nothing else
+        _locMvp = GetShaderLocation(_shader, "mvp");
+        _locMvps = GetShaderLocation(_shader, "mvps");
+        _locMerged = GetShaderLocation(_shader, "merged");
+        _locModel = GetShaderLocation(_shader, "matModel");
+        _locNormal = GetShaderLocation(_shader, "matNormal");
+        _locColor = GetShaderLocation(_shader, "colDiffuse");
         _locLightDir = GetShaderLocation(_shader, "lightDir");
         _locLightColor = GetShaderLocation(_shader, "lightColor");
         _locSky = GetShaderLocation(_shader, "ambientSky");
@@ -104,11 +159,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locShadowMap = GetShaderLocation(_shader, "shadowMap");
         _locShadowOn = GetShaderLocation(_shader, "shadowOn");
         _locShadowTexel = GetShaderLocation(_shader, "shadowTexel");
+        _locDepthViewProj = GetShaderLocation(_depthShader, "viewProj");
+        _locDepthModel = GetShaderLocation(_depthShader, "matModel");
         SetShaderValue(_shader, _locShadowTexel, 1f / ShadowSize, Rl.ShaderUniformDataType.Float);
         (_shadowFbo, _shadowDepth, _shadowsReady) = CreateShadowTarget();
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader;
+        _detail = new ShapeDetail(_meshes);
+        _batches = new StaticBatches(_meshes, _detail);
     }
+
+    /// <summary>Draw calls and triangles of the last frame (both passes) and renderers drawn merged.</summary>
+    public (int drawCalls, int triangles, int merged) Stats => (_drawCalls, _triangles, _batches.MergedCount);
 
     /// <summary>The raylib camera for an engine camera, in raylib's space.</summary>
     public static Rl.Camera3D CameraFor(Camera cam)
@@ -126,6 +186,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
+    /// Once per frame, before drawing: the ground the shadows cover, how large things come out, and the merged
+    /// meshes brought up to date with what moved, changed or went.
+    /// </summary>
+    public void Prepare(RenderSystem rs, Camera? cam, int pictureHeight, int frame)
+    {
+        _drawCalls = _triangles = 0;
+        _shadowArea = cam is not null ? ShadowArea(cam) : (Vector3.Zero, 1f);
+        _sizing = new Sizing(cam, pictureHeight, ShadowSize / (2f * _shadowArea.radius));
+        _batches.Update(rs, _sizing, frame);
+    }
+
+    /// <summary>
     /// Renders the depth of every shadow-casting mesh as the sun sees it, over the part of the ground the
     /// camera shows. Runs before the main picture, outside any other render target.
     /// </summary>
@@ -137,7 +209,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_shadowsThisFrame) return;
 
         var dir = SunDirection(light);
-        var (centre, radius) = ShadowArea(cam);
+        var (centre, radius) = _shadowArea;
         float reach = radius * 2f + 30f;
         var sun = new Rl.Camera3D
         {
@@ -163,17 +235,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(Rl.Color.White);
         Rl.Rlgl.SetClipPlanes(0.1, reach * 2f);
         BeginMode3D(sun);
-        var view = Rl.Rlgl.GetMatrixModelview();
-        var projection = Rl.Rlgl.GetMatrixProjection();
-        var list = rs.MeshRenderers;
-        for (int i = 0; i < list.Count; i++)
+        var viewProj = ViewProjection();
+        var frustum = new Frustum(viewProj);
+        Rl.Rlgl.EnableShader(_depthShader.Id);
+        Rl.Rlgl.SetUniformMatrix(_locDepthViewProj, viewProj);
+        Rl.Rlgl.SetUniformMatrix(_locDepthModel, Matrix4x4.Identity);
+        foreach (var b in _batches.Batches) SubmitVisible(b.Depth, frustum);
+        var loose = _batches.Loose;
+        for (int i = 0; i < loose.Count; i++)
         {
-            var r = list[i];
-            if (r.shadowCastingMode == ShadowCastingMode.On && r.color.a >= 0.5f) DrawOne(r, frame);
+            var r = loose[i];
+            if (r.shadowCastingMode != ShadowCastingMode.On || r.color.a < 0.5f) continue;
+            var mesh = r.CurrentMesh();
+            if (mesh is null) continue;
+            var world = r.transform.localToWorldMatrix;
+            float size = _detail.RoundSize(mesh, world);
+            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(_sizing.Texels(size)));
+            if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
+            Rl.Rlgl.SetUniformMatrix(_locDepthModel, Convert.Model(world));
+            Submit(gpu);
         }
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableShader();
         EndMode3D();
         EndTextureMode();
-        SetShaderValueMatrix(_shader, _locLightVP, Rl.Raymath.MatrixMultiply(view, projection));
+        SetShaderValueMatrix(_shader, _locLightVP, viewProj);
     }
 
     public void Draw(RenderSystem rs, Camera cam, int frame)
@@ -200,38 +286,128 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rl.Rlgl.ActiveTextureSlot(0);
         }
 
+        _view = Rl.Rlgl.GetMatrixModelview();
+        _projection = Rl.Rlgl.GetMatrixProjection();
+        var frustum = new Frustum(Rl.Raymath.MatrixMultiply(_view, _projection));
+        Rl.Rlgl.EnableShader(_shader.Id);
+        Rl.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
+        Rl.Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
+        SetColor(new Rl.Color(255, 255, 255, 255));
+        SetMerged(1);
+        // PERF: opaque surfaces replace what is behind them; blending them would only cost a read per pixel
+        Rl.Rlgl.DisableColorBlend();
+        foreach (var b in _batches.Batches) SubmitLit(b.Lit, frustum);
+        SetMerged(0);
+
         _transparent.Clear();
-        var list = rs.MeshRenderers;
-        for (int i = 0; i < list.Count; i++)
+        var loose = _batches.Loose;
+        for (int i = 0; i < loose.Count; i++)
         {
-            var r = list[i];
+            var r = loose[i];
             if (r.color.a < 0.999f)
             {
                 _transparent.Add((Vector3.DistanceSquared(r.transform.position, camPos), r));
                 continue;
             }
-            DrawOne(r, frame);
+            DrawLit(r, frame);
         }
+        Rl.Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
             _transparent.Sort(FarFirst);
             Rl.Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawOne(r, frame);
+            foreach (var (_, r) in _transparent) DrawLit(r, frame);
             Rl.Rlgl.EnableDepthMask();
         }
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableShader();
         DrawLines(rs, camPos);
         if (frame % 120 == 0) _meshes.Sweep(frame);
     }
 
     public void Dispose()
     {
+        _batches.Dispose();
         _meshes.Dispose();
         if (_shadowsReady)
         {
             Rl.Rlgl.UnloadFramebuffer(_shadowFbo);
             Rl.Rlgl.UnloadTexture(_shadowDepth);
         }
+        UnloadShader(_depthShader);
         UnloadShader(_shader);
+    }
+
+    /// <summary>The merged and single meshes feed their vertices to the slots raylib binds its shader inputs to.</summary>
+    private static void CheckAttributeSlots(Rl.Shader shader)
+    {
+        if (shader.Locs[(int)Rl.ShaderLocationIndex.VertexPosition] != GpuMesh.PositionSlot ||
+            shader.Locs[(int)Rl.ShaderLocationIndex.VertexNormal] != GpuMesh.NormalSlot ||
+            shader.Locs[(int)Rl.ShaderLocationIndex.VertexColor] != GpuMesh.ColorSlot ||
+            shader.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] != GpuMesh.LocalSlot ||
+            shader.Locs[(int)Rl.ShaderLocationIndex.VertexTexcoord01] != GpuMesh.MemberSlot)
+            throw new InvalidOperationException("the lighting shader's inputs are not in raylib's usual slots");
+    }
+
+    /// <summary>The view and projection that BeginMode3D set, as one matrix in raylib's layout.</summary>
+    private static Matrix4x4 ViewProjection() =>
+        Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
+
+    /// <summary>The visible parts of a merge, each with its shapes' matrices.</summary>
+    private void SubmitLit(StaticBatches.Parts parts, in Frustum frustum)
+    {
+        for (int p = 0; p < parts.Count; p++)
+        {
+            if (!frustum.Overlaps(parts.Bounds[p])) continue;
+            var models = parts.Models[p];
+            int n = parts.MemberCounts[p];
+            for (int i = 0; i < n; i++) _mvps[i] = Mvp(models[i]);
+            fixed (Matrix4x4* m = _mvps) Rl.Rlgl.SetUniformMatrices(_locMvps, m, n);
+            Submit(parts.Meshes[p]);
+        }
+    }
+
+    /// <summary>Model, view and projection multiplied in the order raylib's own mesh drawing uses.</summary>
+    private Matrix4x4 Mvp(in Matrix4x4 model) =>
+        Rl.Raymath.MatrixMultiply(Rl.Raymath.MatrixMultiply(model, _view), _projection);
+
+    private void SetMerged(int merged) => Rl.Rlgl.SetUniform(_locMerged, &merged, (int)Rl.ShaderUniformDataType.Int, 1);
+
+    private void SubmitVisible(StaticBatches.Parts parts, in Frustum frustum)
+    {
+        for (int p = 0; p < parts.Count; p++)
+            if (frustum.Overlaps(parts.Bounds[p])) Submit(parts.Meshes[p]);
+    }
+
+    private void Submit(GpuMesh gpu)
+    {
+        gpu.Draw();
+        _drawCalls++;
+        _triangles += gpu.Count / 3;
+    }
+
+    private void SetColor(Rl.Color c)
+    {
+        var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        Rl.Rlgl.SetUniform(_locColor, &v, (int)Rl.ShaderUniformDataType.Vec4, 1);
+    }
+
+    /// <summary>One renderer on its own: its model and normal matrices and its colour, then its mesh.</summary>
+    private void DrawLit(MeshRenderer r, int frame)
+    {
+        var mesh = r.CurrentMesh();
+        if (mesh is null) return;
+        var world = r.transform.localToWorldMatrix;
+        float size = _detail.RoundSize(mesh, world);
+        if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(_sizing.Pixels(size, world.Translation)));
+        if (!_meshes.TryGet(mesh, frame, out var gpu)) return;
+        var model = Convert.Model(world);
+        Matrix4x4.Invert(model, out var inverse);
+        Rl.Rlgl.SetUniformMatrix(_locMvp, Mvp(model));
+        Rl.Rlgl.SetUniformMatrix(_locModel, model);
+        Rl.Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Transpose(inverse));
+        SetColor(Convert.Color(r.color));
+        Submit(gpu);
     }
 
     private static Vector3 SunDirection(Light? light) =>
@@ -275,14 +451,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableFramebuffer();
         if (!ok) Debug.LogWarning("shadows: the shadow map could not be created; drawing without shadows");
         return (fbo, depth, ok);
-    }
-
-    private void DrawOne(MeshRenderer r, int frame)
-    {
-        var mesh = r.CurrentMesh();
-        if (mesh is null || !_meshes.TryGet(mesh, frame, out var gpu)) return;
-        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Convert.Color(r.color);
-        DrawMesh(gpu, _material, Convert.Model(r.transform.localToWorldMatrix));
     }
 
     /// <summary>Each strip as a band facing the camera, its corners shared between neighbouring segments.</summary>

@@ -27,6 +27,12 @@ public static class PrimitiveMeshes
         }
     }
 
+    /// <summary>
+    /// A new mesh of a round shape (Sphere, Capsule, Cylinder, Cone) with fewer segments around than the shared
+    /// one, for drawing it small on screen; other shapes come out as they are.
+    /// </summary>
+    public static Mesh BuildCoarse(PrimitiveType type, int segments) => Build(type, Math.Clamp(segments, 3, Segments));
+
     public static Mesh Copy(PrimitiveType type)
     {
         var src = Get(type);
@@ -36,16 +42,18 @@ public static class PrimitiveMeshes
         return m;
     }
 
-    private static Mesh Build(PrimitiveType type)
+    private static Mesh Build(PrimitiveType type, int segments = Segments)
     {
+        // an even number of rings, so that a capsule's halves split at the equator (16 for the shared 24 segments)
+        int rings = 2 * Math.Max(1, (segments + 1) / 3);
         var b = new Builder();
         switch (type)
         {
             case PrimitiveType.Cube: Box(b); break;
-            case PrimitiveType.Sphere: Sphere(b, 0.5f, 0f, 0f, 16); break;
-            case PrimitiveType.Capsule: Capsule(b); break;
-            case PrimitiveType.Cylinder: Cylinder(b, 0.5f, 0.5f, -1f, 1f); break;
-            case PrimitiveType.Cone: Cylinder(b, 0.5f, 0f, -0.5f, 0.5f); break;
+            case PrimitiveType.Sphere: Sphere(b, 0.5f, 0f, 0f, rings, segments); break;
+            case PrimitiveType.Capsule: Capsule(b, rings, segments); break;
+            case PrimitiveType.Cylinder: Cylinder(b, 0.5f, 0.5f, -1f, 1f, segments); break;
+            case PrimitiveType.Cone: Cylinder(b, 0.5f, 0f, -0.5f, 0.5f, segments); break;
             case PrimitiveType.Plane: b.Quad(new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5), Vector3.UnitY); break;
             case PrimitiveType.Quad: b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), -Vector3.UnitZ); break;
             default: throw new ArgumentException($"no built-in shape '{type}'", nameof(type));
@@ -68,14 +76,14 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>A sphere of radius r; its lower half is raised by yLower and its upper half by yUpper (apart for a capsule).</summary>
-    private static void Sphere(Builder b, float r, float yLower, float yUpper, int rings)
+    private static void Sphere(Builder b, float r, float yLower, float yUpper, int rings, int segments)
     {
         for (int i = 0; i < rings; i++)
         {
             float a0 = MathF.PI * i / rings - MathF.PI / 2, a1 = MathF.PI * (i + 1) / rings - MathF.PI / 2;
-            for (int j = 0; j < Segments; j++)
+            for (int j = 0; j < segments; j++)
             {
-                float t0 = 2 * MathF.PI * j / Segments, t1 = 2 * MathF.PI * (j + 1) / Segments;
+                float t0 = 2 * MathF.PI * j / segments, t1 = 2 * MathF.PI * (j + 1) / segments;
                 var n00 = Dir(a0, t0); var n01 = Dir(a0, t1); var n10 = Dir(a1, t0); var n11 = Dir(a1, t1);
                 float y0 = a0 + a1 < 0 ? yLower : yUpper; // the ring's half
                 var off = new Vector3(0, y0, 0);
@@ -86,13 +94,13 @@ public static class PrimitiveMeshes
         static Vector3 Dir(float lat, float lon) => new(MathF.Cos(lat) * MathF.Cos(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Sin(lon));
     }
 
-    private static void Capsule(Builder b)
+    private static void Capsule(Builder b, int rings, int segments)
     {
-        Sphere(b, 0.5f, -0.5f, 0.5f, 16);
+        Sphere(b, 0.5f, -0.5f, 0.5f, rings, segments);
         // The straight middle between the two half spheres.
-        for (int j = 0; j < Segments; j++)
+        for (int j = 0; j < segments; j++)
         {
-            float t0 = 2 * MathF.PI * j / Segments, t1 = 2 * MathF.PI * (j + 1) / Segments;
+            float t0 = 2 * MathF.PI * j / segments, t1 = 2 * MathF.PI * (j + 1) / segments;
             var n0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0));
             var n1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
             b.QuadSmooth(n0 * 0.5f - Vector3.UnitY * 0.5f, n0 * 0.5f + Vector3.UnitY * 0.5f, n1 * 0.5f + Vector3.UnitY * 0.5f,
@@ -101,12 +109,12 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>A cylinder or cone along y, from y0 (radius r0) to y1 (radius r1), with flat caps.</summary>
-    private static void Cylinder(Builder b, float r0, float r1, float y0, float y1)
+    private static void Cylinder(Builder b, float r0, float r1, float y0, float y1, int segments)
     {
         float slope = (r0 - r1) / (y1 - y0);
-        for (int j = 0; j < Segments; j++)
+        for (int j = 0; j < segments; j++)
         {
-            float t0 = 2 * MathF.PI * j / Segments, t1 = 2 * MathF.PI * (j + 1) / Segments;
+            float t0 = 2 * MathF.PI * j / segments, t1 = 2 * MathF.PI * (j + 1) / segments;
             var d0 = new Vector3(MathF.Cos(t0), 0, MathF.Sin(t0));
             var d1 = new Vector3(MathF.Cos(t1), 0, MathF.Sin(t1));
             var n0 = Vector3.Normalize(d0 + Vector3.UnitY * slope);

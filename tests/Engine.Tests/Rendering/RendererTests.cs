@@ -41,6 +41,41 @@ public class RendererTests
         Assert.Equal(0f, b.center.Y, 3);
     }
 
+    [Theory]
+    [InlineData(PrimitiveType.Sphere, 1f, 1f)]
+    [InlineData(PrimitiveType.Cylinder, 1f, 2f)]
+    [InlineData(PrimitiveType.Capsule, 1f, 2f)]
+    [InlineData(PrimitiveType.Cone, 1f, 1f)]
+    public void CoarseCopies_KeepTheShapeWithFewerTriangles(PrimitiveType type, float width, float height)
+    {
+        var shared = PrimitiveMeshes.Get(type);
+        int before = shared.triangles.Length;
+        foreach (int segments in (int[])[12, 8])
+        {
+            var coarse = PrimitiveMeshes.BuildCoarse(type, segments);
+            Assert.NotSame(shared, coarse);
+            Assert.InRange(coarse.triangles.Length, 36, before / 2);
+            Assert.Equal(width, coarse.bounds.size.X, 2);
+            Assert.Equal(height, coarse.bounds.size.Y, 2);
+            var v = coarse.vertices;
+            var t = coarse.triangles;
+            for (int i = 0; i < t.Length; i += 3)
+            {
+                var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+                Assert.True(Vector3.Dot(face, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3) > 0, $"{type}/{segments}: triangle {i / 3} faces inward");
+                Assert.True(Vector3.Dot(face, coarse.normals[t[i]]) > 0, $"{type}/{segments}: triangle {i / 3} disagrees with its normal");
+            }
+            // a sphere's and a capsule's corners lie half a unit from their axis segment
+            float half = type switch { PrimitiveType.Sphere => 0f, PrimitiveType.Capsule => 0.5f, _ => -1f };
+            if (half >= 0f)
+                foreach (var p in v)
+                    Assert.Equal(0.5f, (p - new Vector3(0, Math.Clamp(p.Y, -half, half), 0)).Length(), 3);
+        }
+        // the shared shape is left as it was
+        Assert.Same(shared, PrimitiveMeshes.Get(type));
+        Assert.Equal(before, shared.triangles.Length);
+    }
+
     [Fact]
     public void PlaneAndQuad_FaceUpAndTowardTheCamera()
     {

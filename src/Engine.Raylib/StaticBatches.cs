@@ -1,0 +1,300 @@
+using System.Numerics;
+
+namespace HoleTown.Engine.Raylib;
+
+/// <summary>
+/// Merges the opaque built-in shapes that stand still into a few world-space meshes, one per patch of ground,
+/// each renderer's colour in its vertices; the patch keeps a second, depth-only merge of its shadow casters for
+/// the sun's pass. A renderer joins its patch after it has kept its place, colour, mesh and shadow mode for
+/// <see cref="SettleFrames"/> frames, and leaves it on the first change (or when it is disabled or destroyed);
+/// the patch is then merged again, which costs a fraction of a millisecond. Round shapes are merged at the
+/// detail their size on screen (or in the shadow map) asks for, and merged again when the camera closes in on
+/// them. Everything else (moving, see-through or runtime meshes) is drawn one by one from <see cref="Loose"/>,
+/// in the order of the render list.
+/// </summary>
+internal sealed class StaticBatches : IDisposable
+{
+    /// <summary>Frames a renderer must stay unchanged before it is merged: things pushed about settle first.</summary>
+    public const int SettleFrames = 30;
+
+    /// <summary>Side of the square patch of ground whose still shapes share one mesh.</summary>
+    private const float PatchSize = 8f;
+
+    internal sealed class Member
+    {
+        public required MeshRenderer Renderer;
+        public uint Stamp;
+        public Color Color;
+        public Mesh? Mesh;
+        public int MeshVersion;
+        public ShadowCastingMode Mode;
+        public int StillSince;
+        public int SeenFrame;
+        public Batch? Batch;
+
+        // as merged: where, how large its round part is, at which detail
+        public Vector3 Centre;
+        public float RoundSize;
+        public int Level;
+        public int ShadowLevel;
+    }
+
+    /// <summary>
+    /// Most shapes in one merged mesh: each is projected with its own matrix, as it would be drawn alone, so that
+    /// faces that touch (water flush with its basin) settle their depth the same way. 48 matrices stay within
+    /// the smallest uniform room a GL 3.3 vertex shader is promised.
+    /// </summary>
+    public const int MaxMembersPerPart = 48;
+
+    /// <summary>Merged meshes of at most 65 536 vertices each, with their world bounds and their shapes' matrices.</summary>
+    internal sealed class Parts : IDisposable
+    {
+        public readonly List<GpuMesh> Meshes = new();
+        public readonly List<(Vector3 min, Vector3 max)> Bounds = new();
+        public readonly List<Matrix4x4[]> Models = new();
+        public readonly List<int> MemberCounts = new();
+        public int Count;
+
+        public void Dispose()
+        {
+            foreach (var p in Meshes) p.Dispose();
+            Meshes.Clear();
+        }
+    }
+
+    internal sealed class Batch : IDisposable
+    {
+        public readonly List<Member> Members = new();
+        public readonly Parts Lit = new();
+        public readonly Parts Depth = new();
+        public bool Dirty;
+
+        public void Dispose()
+        {
+            Lit.Dispose();
+            Depth.Dispose();
+        }
+    }
+
+    private readonly MeshCache _meshes;
+    private readonly ShapeDetail _detail;
+    private readonly Dictionary<MeshRenderer, Member> _members = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(int x, int z), Batch> _byPatch = new();
+    private readonly List<Batch> _batches = new();
+    private readonly List<MeshRenderer> _gone = new();
+    private readonly GpuVertex[] _vertices = new GpuVertex[GpuMesh.MaxVertices];
+    private readonly Matrix4x4[] _models = new Matrix4x4[MaxMembersPerPart];
+    private readonly ushort[] _indices = new ushort[GpuMesh.MaxVertices * 6];
+
+    public StaticBatches(MeshCache meshes, ShapeDetail detail)
+    {
+        _meshes = meshes;
+        _detail = detail;
+    }
+
+    /// <summary>This frame's renderers that are not in a batch, in the order of the render list.</summary>
+    public readonly List<MeshRenderer> Loose = new();
+
+    public List<Batch> Batches => _batches;
+
+    /// <summary>Merged renderers, for the frame statistics.</summary>
+    public int MergedCount { get; private set; }
+
+    /// <summary>Looks at every renderer for changes, moves them in or out of the batches and merges what changed.</summary>
+    public void Update(RenderSystem rs, in Sizing sizing, int frame)
+    {
+        Loose.Clear();
+        var list = rs.MeshRenderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!_members.TryGetValue(r, out var m))
+            {
+                m = new Member { Renderer = r, StillSince = frame };
+                _members[r] = m;
+                Record(m);
+            }
+            m.SeenFrame = frame;
+            if (Changed(m))
+            {
+                Record(m);
+                m.StillSince = frame;
+                Leave(m);
+            }
+            else if (m.Batch is null && frame - m.StillSince >= SettleFrames && Mergeable(m)) Join(m);
+            if (m.Batch is null) Loose.Add(r);
+        }
+
+        // Renderers that left the list (disabled or destroyed) leave their batch.
+        _gone.Clear();
+        foreach (var (r, m) in _members)
+            if (m.SeenFrame != frame) _gone.Add(r);
+        foreach (var r in _gone)
+        {
+            Leave(_members[r]);
+            _members.Remove(r);
+        }
+
+        int merged = 0;
+        foreach (var b in _batches)
+        {
+            if (!b.Dirty && TooCoarse(b, sizing)) b.Dirty = true;
+            if (b.Dirty) Rebuild(b, sizing);
+            merged += b.Members.Count;
+        }
+        MergedCount = merged;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) b.Dispose();
+        _batches.Clear();
+        _byPatch.Clear();
+        _members.Clear();
+    }
+
+    private static bool Changed(Member m)
+    {
+        var r = m.Renderer;
+        var mesh = r.CurrentMesh();
+        return m.Stamp != r.transform._stamp || m.Color != r.color || !ReferenceEquals(m.Mesh, mesh) ||
+               (mesh is not null && m.MeshVersion != mesh.version) || m.Mode != r.shadowCastingMode;
+    }
+
+    private static void Record(Member m)
+    {
+        var r = m.Renderer;
+        m.Stamp = r.transform._stamp;
+        m.Color = r.color;
+        m.Mesh = r.CurrentMesh();
+        m.MeshVersion = m.Mesh?.version ?? 0;
+        m.Mode = r.shadowCastingMode;
+    }
+
+    /// <summary>Opaque built-in shapes only: see-through ones are sorted each frame, runtime meshes may change.</summary>
+    private bool Mergeable(Member m) => m.Mesh is not null && m.Color.a >= 0.999f && _meshes.BuiltInGeometry(m.Mesh) is not null;
+
+    /// <summary>Whether the camera has come so close that a shape merged coarse would show its corners.</summary>
+    private static bool TooCoarse(Batch b, in Sizing sizing)
+    {
+        foreach (var m in b.Members)
+        {
+            if (m.Level > 0 && !ShapeDetail.StillFits(m.Level, sizing.Pixels(m.RoundSize, m.Centre))) return true;
+            if (m.ShadowLevel > 0 && !ShapeDetail.StillFits(m.ShadowLevel, sizing.Texels(m.RoundSize))) return true;
+        }
+        return false;
+    }
+
+    private void Join(Member m)
+    {
+        var p = m.Renderer.transform.position;
+        var key = ((int)MathF.Floor(p.X / PatchSize), (int)MathF.Floor(p.Z / PatchSize));
+        if (!_byPatch.TryGetValue(key, out var b))
+        {
+            b = new Batch();
+            _byPatch[key] = b;
+            _batches.Add(b);
+        }
+        b.Members.Add(m);
+        b.Dirty = true;
+        m.Batch = b;
+    }
+
+    private static void Leave(Member m)
+    {
+        var b = m.Batch;
+        if (b is null) return;
+        // PERF: the last member fills the gap; the order of opaque shapes only decides exact depth ties
+        int i = b.Members.IndexOf(m);
+        b.Members[i] = b.Members[^1];
+        b.Members.RemoveAt(b.Members.Count - 1);
+        b.Dirty = true;
+        m.Batch = null;
+    }
+
+    private void Rebuild(Batch b, in Sizing sizing)
+    {
+        b.Dirty = false;
+        foreach (var m in b.Members)
+        {
+            var world = m.Renderer.transform.localToWorldMatrix;
+            m.Centre = world.Translation;
+            m.RoundSize = _detail.RoundSize(m.Mesh!, world);
+            m.Level = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Pixels(m.RoundSize, m.Centre)) : 0;
+            m.ShadowLevel = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Texels(m.RoundSize)) : 0;
+        }
+        Fill(b, b.Lit, depth: false);
+        Fill(b, b.Depth, depth: true);
+    }
+
+    /// <summary>
+    /// Writes the members' shapes into world space with their colours (for the depth merge: the casters alone,
+    /// at their shadow detail), filling parts of up to 65 536 vertices.
+    /// </summary>
+    private void Fill(Batch b, Parts parts, bool depth)
+    {
+        parts.Count = 0;
+        parts.Bounds.Clear();
+        parts.MemberCounts.Clear();
+        int nv = 0, ni = 0, members = 0;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var m in b.Members)
+        {
+            if (depth && m.Mode != ShadowCastingMode.On) continue;
+            var g = _meshes.BuiltInGeometry(_detail.For(m.Mesh!, depth ? m.ShadowLevel : m.Level))!;
+            int count = g.Indexed ? g.IndexCount : g.VertexCount;
+            if (nv + g.VertexCount > GpuMesh.MaxVertices || ni + count > _indices.Length || members == MaxMembersPerPart)
+            {
+                Flush(parts, nv, ni, members, min, max);
+                nv = ni = members = 0;
+                min = new Vector3(float.MaxValue);
+                max = new Vector3(float.MinValue);
+            }
+            var localToWorld = m.Renderer.transform.localToWorldMatrix;
+            _models[members] = Convert.Model(localToWorld);
+            // raylib's space is the engine's with z flipped: conjugate the matrix by the flip
+            var world = Convert.Flip * localToWorld * Convert.Flip;
+            Matrix4x4.Invert(world, out var inverse);
+            var normalMatrix = Matrix4x4.Transpose(inverse);
+            var color = Convert.Color(m.Color);
+            for (int i = 0; i < g.VertexCount; i++)
+            {
+                ref var v = ref _vertices[nv + i];
+                var local = g.Vertices[i].Position;
+                v.Position = Vector3.Transform(local, world);
+                var n = Vector3.TransformNormal(g.Vertices[i].Normal, normalMatrix);
+                float len = n.Length();
+                v.Normal = len > 0f ? n / len : n;
+                v.Color = color;
+                v.Local = local;
+                v.Member = members;
+                min = Vector3.Min(min, v.Position);
+                max = Vector3.Max(max, v.Position);
+            }
+            if (g.Indexed)
+                for (int i = 0; i < count; i++) _indices[ni + i] = (ushort)(nv + g.Indices[i]);
+            else
+                for (int i = 0; i < count; i++) _indices[ni + i] = (ushort)(nv + i);
+            nv += g.VertexCount;
+            ni += count;
+            members++;
+        }
+        Flush(parts, nv, ni, members, min, max);
+    }
+
+    private void Flush(Parts parts, int nv, int ni, int members, Vector3 min, Vector3 max)
+    {
+        if (ni == 0) return;
+        if (parts.Count == parts.Meshes.Count)
+        {
+            parts.Meshes.Add(new GpuMesh(dynamic: true));
+            parts.Models.Add(new Matrix4x4[MaxMembersPerPart]);
+        }
+        parts.Meshes[parts.Count].Upload(_vertices.AsSpan(0, nv), _indices.AsSpan(0, ni), true);
+        _models.AsSpan(0, members).CopyTo(parts.Models[parts.Count]);
+        parts.MemberCounts.Add(members);
+        parts.Bounds.Add((min, max));
+        parts.Count++;
+    }
+}
