@@ -54,6 +54,16 @@ public sealed class PolygonCollider2D : Behaviour
     /// <summary>Tiles that the holes cut on the last <see cref="CreateMesh"/>.</summary>
     internal int TilesCut => _triangulator.TilesCut;
 
+    /// <summary>Tiles handed to Clipper on the last build (the rest of the cut ones were a whole tile minus one convex hole).</summary>
+    internal int TilesClipped => _triangulator.TilesClipped;
+
+    /// <summary>Cuts every tile with Clipper, for comparing the two ways in tests.</summary>
+    internal bool ClipperOnly
+    {
+        get => _triangulator.ClipperOnly;
+        set => _triangulator.ClipperOnly = value;
+    }
+
     /// <summary>A copy of the points of a path.</summary>
     public Vector2[] GetPath(int index)
     {
