@@ -38,6 +38,7 @@ public sealed class MeshCollider : Collider
     private readonly HashSet<ulong> _rewrittenIds = new();
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _near = new();
     private readonly HashSet<Arbiter> _stale = new();
+    private bool _shapesChanged;   // the last swap added or removed shapes (not only rewrote them)
 
     public Mesh? sharedMesh
     {
@@ -80,7 +81,10 @@ public sealed class MeshCollider : Collider
 
     internal override void ReplaceShapes(PhysicsSystem system, PhysicsBody body, in ShapeFrame frame)
     {
+        _shapesChanged = true;
         Swap(frame, body, system);
+        // PERF: shapes rewritten in place leave the list as it is
+        if (!_shapesChanged) return;
         _shapes.Clear();
         AllShapes(_shapes);
     }
@@ -226,6 +230,7 @@ public sealed class MeshCollider : Collider
         _added.Clear();
         LastAdded = added;
         LastRemoved = removed;
+        _shapesChanged = !sameLayout || _removed.Count > 0 || _created.Count > 0;
         if (body is not null)
         {
             if (_removed.Count > 0) body.J.RemoveShapes(_removed, MassInertiaUpdateMode.Preserve);   // their contacts went above
