@@ -236,7 +236,7 @@ internal sealed class EdgeTable
     {
         // PERF: a plain multiply-and-rotate mix; a tile's few dozen edges go in and are looked up on every rewrite
         uint h = 2166136261;
-        h = Mix(h, a.X); h = Mix(h, a.Z); h = Mix(h, b.X); h = Mix(h, b.Z); h = Mix(h, a.Y); h = Mix(h, b.Y);
+        h = Mix(h, a.X); h = Mix(h, a.Z); h = Mix(h, b.X); h = Mix(h, b.Z);   // a ground's corners differ in x and z
         return (int)(h ^ (h >> 15));
     }
 
