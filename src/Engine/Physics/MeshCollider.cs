@@ -9,7 +9,8 @@ namespace HoleTown.Engine;
 /// <summary>
 /// A triangle mesh (<see cref="sharedMesh"/>) as a collider; triangles are one-sided and stop what comes at
 /// their front (counter-clockwise seen from outside). Replacing the mesh swaps only the triangles that
-/// changed, so bodies resting on unchanged triangles keep their contacts and their sleep. Not a trigger.
+/// changed, so bodies resting on unchanged triangles keep their contacts and their sleep; a mesh filled by a
+/// tiled outline keeps each tile's shapes and rewrites them in place (see <see cref="TrianglePool"/>). Not a trigger.
 /// </summary>
 public sealed class MeshCollider : Collider
 {

@@ -8,8 +8,9 @@ namespace HoleTown.Engine;
 /// Triangulates the region inside an outer path and outside any number of hole paths, tile by tile on a fixed
 /// grid over the outer path's bounds. A tile that no hole touches gives the same triangles every time, bit for
 /// bit (two for a tile wholly inside the outer path), so that a mesh collider built from the result keeps the
-/// shapes, contacts and sleep of everything away from the holes. Only tiles under a hole go through Clipper
-/// on each build. Triangles come out counter-clockwise in (x, y).
+/// shapes, contacts and sleep of everything away from the holes. Only tiles under a hole are cut again on each
+/// build: a whole tile minus one convex hole by <see cref="ConvexHoleCut"/>, anything else by Clipper.
+/// Triangles come out counter-clockwise in (x, y).
 /// </summary>
 internal sealed class TiledTriangulator
 {
