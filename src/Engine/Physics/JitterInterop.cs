@@ -48,9 +48,35 @@ internal sealed class OwnedTransformedShape(Collider owner, RigidBodyShape shape
     public Collider Owner { get; } = owner;
 }
 
-internal sealed class OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index) : TriangleShape(mesh, index), IOwnedShape
+/// <summary>A mesh triangle; one of a <see cref="TrianglePool"/> has the tile's box in the tree and is rewritten in place.</summary>
+internal sealed class OwnedTriangleShape : TriangleShape, IOwnedShape
 {
-    public Collider Owner { get; } = owner;
+    private readonly TrianglePool? _pool;
+
+    public OwnedTriangleShape(Collider owner, TriangleMesh mesh, int index, TrianglePool? pool = null) : base(mesh, index)
+    {
+        Owner = owner;
+        _pool = pool;
+    }
+
+    public Collider Owner { get; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        // the base constructor asks before the pool is set: the triangle's own box will do until the shape joins a body
+        if (_pool is null) base.CalculateBoundingBox(in orientation, in position, out box);
+        else _pool.Reach(in orientation, in position, out box);
+    }
+
+    /// <summary>
+    /// Narrows the box the pair search compares to the triangle's own (a parked one gets a box far below, which
+    /// nothing meets). The tree keeps the tile's box it was given on joining, so the corners may move anywhere on the tile.
+    /// </summary>
+    public void FitPooledBox(bool live)
+    {
+        GetWorldVertices(out var a, out var b, out var c);
+        WorldBoundingBox = live ? TrianglePool.TriangleBox(a, b, c) : new JBoundingBox(a, a);
+    }
 }
 
 /// <summary>

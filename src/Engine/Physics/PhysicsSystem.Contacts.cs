@@ -94,6 +94,13 @@ public sealed partial class PhysicsSystem
         _query.Clear();
     }
 
+    /// <summary>Counts down these contacts (the solver is about to let go of them).</summary>
+    internal void ForgetContacts(HashSet<Arbiter> arbiters)
+    {
+        foreach (var arb in arbiters)
+            if (_arbiters.TryGetValue(arb, out var r)) Drop(arb, r);
+    }
+
     private void Drop(Arbiter arb, ArbiterRecord record)
     {
         _arbiters.Remove(arb);

@@ -54,6 +54,16 @@ public sealed class PolygonCollider2D : Behaviour
     /// <summary>Tiles that the holes cut on the last <see cref="CreateMesh"/>.</summary>
     internal int TilesCut => _triangulator.TilesCut;
 
+    /// <summary>Tiles handed to Clipper on the last build (the rest of the cut ones were a whole tile minus one convex hole).</summary>
+    internal int TilesClipped => _triangulator.TilesClipped;
+
+    /// <summary>Cuts every tile with Clipper, for comparing the two ways in tests.</summary>
+    internal bool ClipperOnly
+    {
+        get => _triangulator.ClipperOnly;
+        set => _triangulator.ClipperOnly = value;
+    }
+
     /// <summary>A copy of the points of a path.</summary>
     public Vector2[] GetPath(int index)
     {
@@ -109,7 +119,7 @@ public sealed class PolygonCollider2D : Behaviour
         var mesh = new Mesh { name = name + " mesh" };
         Triangulate(useBodyPosition, useBodyRotation);
         int n = _triangulator.CornerCount;
-        Fill(mesh, new Vector3[n], new Vector2[n], FixedIndices(new int[n]), FixedNormals(new Vector3[n]));
+        Fill(mesh, new ArraySet(new Vector3[n], new Vector2[n], FixedIndices(new int[n]), FixedNormals(new Vector3[n])));
         return mesh;
     }
 
@@ -133,7 +143,7 @@ public sealed class PolygonCollider2D : Behaviour
             set = new ArraySet(new Vector3[n], new Vector2[n], FixedIndices(new int[n]), FixedNormals(new Vector3[n]));
             _arrays.Add(n, set);
         }
-        Fill(mesh, set.Vertices, set.Uv, set.Triangles, set.Normals);
+        Fill(mesh, set);
     }
 
     private void Triangulate(bool useBodyPosition, bool useBodyRotation)
@@ -143,10 +153,22 @@ public sealed class PolygonCollider2D : Behaviour
         _triangulator.Build(_paths, map, _tileSize);
     }
 
-    /// <summary>Writes the tiles' triangles into the given arrays (sized to the corner count) and hands them to the mesh.</summary>
-    private void Fill(Mesh mesh, Vector3[] vertices, Vector2[] uv, int[] triangles, Vector3[] normals)
+    /// <summary>
+    /// Writes the tiles' triangles into the set's arrays (sized to the corner count) and hands them to the mesh. A
+    /// tile whose triangles sit where they sat when the set was last filled, unchanged, is not written again.
+    /// </summary>
+    private void Fill(Mesh mesh, ArraySet set)
     {
         var tr = _triangulator;
+        var vertices = set.Vertices;
+        var uv = set.Uv;
+        if (set.Layout != tr.Layout || set.Stamp.Length != tr.TileCount)
+        {
+            set.Layout = tr.Layout;
+            set.Stamp = new int[tr.TileCount];
+            set.First = new int[tr.TileCount];
+            Array.Fill(set.First, -1);
+        }
         var tiles = mesh.tiles ??= new MeshTiles();
         tiles.Resize(tr.TileCount);
         tiles.Layout = tr.Layout;
@@ -158,16 +180,22 @@ public sealed class PolygonCollider2D : Behaviour
             tiles.Count[k] = corners.Length / 3;
             tiles.Stamp[k] = tr.TileStamp(k);
             tiles.Rect[k] = tr.TileRect(k);
-            for (int i = 0; i < corners.Length; i++)
+            // PERF: most tiles are the same as when these arrays were last filled
+            if (set.First[k] != at || set.Stamp[k] != tiles.Stamp[k])
             {
-                var c = corners[i];
-                vertices[at + i] = new Vector3(c.X, 0f, c.Y);
-                uv[at + i] = c;
+                set.First[k] = at;
+                set.Stamp[k] = tiles.Stamp[k];
+                corners.CopyTo(uv.AsSpan(at));
+                for (int i = 0; i < corners.Length; i++)
+                {
+                    var c = corners[i];
+                    vertices[at + i] = new Vector3(c.X, 0f, c.Y);
+                }
             }
             at += corners.Length;
         }
-        mesh.SetGeometry(vertices, triangles);
-        mesh.normals = normals;
+        mesh.SetGeometry(vertices, set.Triangles);
+        mesh.normals = set.Normals;
         mesh.uv = uv;
         tiles.Version = mesh.version;
     }
@@ -191,7 +219,13 @@ public sealed class PolygonCollider2D : Behaviour
         return normals;
     }
 
-    private sealed record ArraySet(Vector3[] Vertices, Vector2[] Uv, int[] Triangles, Vector3[] Normals);
+    /// <summary>Arrays for one corner count, and where each tile's corners were last written in them (stamp and first corner).</summary>
+    private sealed record ArraySet(Vector3[] Vertices, Vector2[] Uv, int[] Triangles, Vector3[] Normals)
+    {
+        public int Layout = -1;
+        public int[] Stamp = Array.Empty<int>();
+        public int[] First = Array.Empty<int>();
+    }
 
     private void CheckIndex(int index)
     {

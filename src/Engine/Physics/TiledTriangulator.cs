@@ -8,8 +8,9 @@ namespace HoleTown.Engine;
 /// Triangulates the region inside an outer path and outside any number of hole paths, tile by tile on a fixed
 /// grid over the outer path's bounds. A tile that no hole touches gives the same triangles every time, bit for
 /// bit (two for a tile wholly inside the outer path), so that a mesh collider built from the result keeps the
-/// shapes, contacts and sleep of everything away from the holes. Only tiles under a hole go through Clipper
-/// on each build. Triangles come out counter-clockwise in (x, y).
+/// shapes, contacts and sleep of everything away from the holes. Only tiles under a hole are cut again on each
+/// build: a whole tile minus one convex hole by <see cref="ConvexHoleCut"/>, anything else by Clipper.
+/// Triangles come out counter-clockwise in (x, y).
 /// </summary>
 internal sealed class TiledTriangulator
 {
@@ -28,11 +29,19 @@ internal sealed class TiledTriangulator
     private readonly PathsD _outerPaths = new();
     private readonly PathsD _region = new();
     private readonly ClipperD _clipper = new(Precision);   // PERF: one clipper whose pools outlive a build
+    private readonly ConvexHoleCut _convexCut = new();
+    private readonly List<Vector2> _ownCut = new();
     private int _stamps;
     private bool _warned;
 
     /// <summary>Tiles on the last build that needed Clipper (the ones under a hole); for tests and benchmarks.</summary>
     public int TilesCut { get; private set; }
+
+    /// <summary>Tiles on the last build that were handed to Clipper (not cut by <see cref="ConvexHoleCut"/>); for tests and benchmarks.</summary>
+    public int TilesClipped { get; private set; }
+
+    /// <summary>Cut every tile with Clipper (to compare the two ways in tests).</summary>
+    internal bool ClipperOnly { get; set; }
 
     /// <summary>Tiles of the grid, empty ones included; <see cref="TileTriangles"/> gives each one's result.</summary>
     public int TileCount => _tiles.Length;
@@ -67,6 +76,7 @@ internal sealed class TiledTriangulator
     public void Build(List<Vector2[]> paths, in PointMap map, float tileSize)
     {
         TilesCut = 0;
+        TilesClipped = 0;
         CornerCount = 0;
         if (paths.Count == 0 || paths[0] is not { Length: >= 3 } outer)
         {
@@ -100,6 +110,27 @@ internal sealed class TiledTriangulator
     /// <summary>Clips one tile against the holes that touch it (in <see cref="_touching"/>) and triangulates what is left.</summary>
     private void Cut(Tile tile)
     {
+        if (tile.Kind == TileKind.Full && _touching.Count == 1 && !ClipperOnly)
+        {
+            _ownCut.Clear();
+            var result = _convexCut.Cut(tile.Rect, _touching[0], _ownCut);
+            if (result == ConvexHoleCut.Result.Untouched)
+            {
+                if (tile.IsCut) tile.Restore(++_stamps);   // a hole's box reached the tile, the hole did not
+                return;
+            }
+            if (result == ConvexHoleCut.Result.Cut)
+            {
+                TilesCut++;
+                tile.Remember(_touching);
+                tile.Cut.Clear();
+                tile.Cut.AddRange(_ownCut);
+                tile.IsCut = true;
+                tile.Stamp = ++_stamps;
+                return;
+            }
+        }
+        TilesClipped++;
         _clipper.Clear();
         _clipper.AddSubject(tile.Region);
         _clipper.AddClip(_touching);

@@ -106,3 +106,109 @@ public class GroundTests
         Assert.True(host.StepUntil(() => box.transform.position.Y < -0.5f, 1.0), $"still at y = {box.transform.position.Y}");
     }
 }
+
+/// <summary>Ground tiles whose triangle shapes are rewritten in place: counts that shrink and grow, edges, parked shapes.</summary>
+public class GroundTileRewriteTests
+{
+    // the tile [2, 4] × [0, 2] of the 20 × 20 ground; a hole at (3, 1) cuts it alone, a larger one its neighbours too
+    public static TheoryData<float[]> Radii => new()
+    {
+        new[] { 0.3f, 0.9f, 0.4f, 0f, 0.6f, 1.5f, 0.2f, 0f },
+        new[] { 0.95f, 0f, 0.1f, 0.99f, 0.5f },
+    };
+
+    [Theory, MemberData(nameof(Radii))]
+    public void AHoleThatShrinksAndGrows_StopsRaysExactlyWhereTheGroundIs(float[] radii)
+    {
+        using var host = TestHost.WithScene(Scenes.MeshGround(3f, 1f, 0.5f));
+        var ground = host.Find("Ground").GetComponent<TestGround>()!;
+        var collider = host.Find("Ground").GetComponent<MeshCollider>()!;
+        foreach (float r in radii)
+        {
+            ground.holeRadius = r;
+            ground.Build();
+            host.MakeCurrent();
+            Physics.SyncTransforms();
+            Assert.Equal(collider.sharedMesh!.triangles.Length / 3, collider.TriangleCount);
+            for (float x = 0.55f; x < 5.5f; x += 0.2f)
+                for (float z = -1.45f; z < 3.5f; z += 0.2f)
+                {
+                    float d = Vector2.Distance(new Vector2(x, z), new Vector2(3f, 1f));
+                    if (r > 0f && MathF.Abs(d - r) < 0.03f) continue;   // the 32-gon's rim lies within this of the circle
+                    bool hit = Physics.Raycast(new Ray(new Vector3(x, 2f, z), -Vector3.UnitY), out var h, 5f);
+                    Assert.True(hit == (r <= 0f || d > r), $"r = {r}, ({x}, {z}): hit {hit}");
+                    if (hit) Assert.Equal(0f, h.point.Y, 5);
+                }
+        }
+    }
+
+    [Fact]
+    public void RaysStraightDownOnEveryEdgeBetweenTwoRewrittenTriangles_Hit()
+    {
+        using var host = TestHost.WithScene(Scenes.MeshGround(3f, 1f, 0.9f));
+        var ground = host.Find("Ground").GetComponent<TestGround>()!;
+        int edges = 0;
+        foreach (var (x, z, r) in new[] { (3f, 1f, 0.4f), (2.5f, 0.5f, 0.7f), (3.3f, 1.2f, 0.3f) })
+        {
+            ground.hole = new Vector2(x, z);
+            ground.holeRadius = r;
+            ground.Build();
+            host.MakeCurrent();
+            var mesh = ground.GetComponent<MeshCollider>()!.sharedMesh!;
+            var shared = new Dictionary<(Vector3, Vector3), int>();
+            for (int i = 0; i < mesh.triangles.Length; i += 3)
+                for (int e = 0; e < 3; e++)
+                {
+                    var a = mesh.vertices[mesh.triangles[i + e]];
+                    var b = mesh.vertices[mesh.triangles[i + (e + 1) % 3]];
+                    if (a.X < 2f || a.X > 4f || a.Z < 0f || a.Z > 2f) continue;   // the cut tile's
+                    var key = a.X < b.X || (a.X == b.X && a.Z < b.Z) ? (a, b) : (b, a);
+                    shared[key] = shared.GetValueOrDefault(key) + 1;
+                }
+            foreach (var ((a, b), count) in shared)
+            {
+                if (count < 2) continue;
+                var mid = (a + b) / 2;
+                Assert.True(Physics.Raycast(new Ray(mid + Vector3.UnitY, -Vector3.UnitY), 2f), $"hole {r} at ({x}, {z}): a ray at {mid} falls through");
+                edges++;
+            }
+        }
+        Assert.True(edges > 20, $"{edges} shared edges");
+    }
+
+    [Fact]
+    public void ABoxOnATileWithParkedShapes_RestsThere_AndFallsWhenTheHoleComes_WhileOneOnARewrittenTileStays()
+    {
+        using var host = TestHost.WithScene(Scenes.MeshGround(3f, 1f, 0.9f));
+        var ground = host.Find("Ground").GetComponent<TestGround>()!;
+        ground.holeRadius = 0f;   // the tile whole again: two live shapes, the rest of its pool parked
+        ground.Build();
+        host.MakeCurrent();
+        var drop = new GameObject("Dropped");
+        drop.transform.position = new Vector3(3f, 0.6f, 1f);
+        drop.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        drop.AddComponent<BoxCollider>();
+        drop.AddComponent<Rigidbody>();
+        drop.AddComponent<ContactLog>();
+        var sitter = new GameObject("Sitter");   // on the same tile, away from where the hole will be
+        sitter.transform.position = new Vector3(3.7f, 0.6f, 1.7f);
+        sitter.transform.localScale = new Vector3(0.4f, 0.4f, 0.4f);
+        sitter.AddComponent<BoxCollider>();
+        sitter.AddComponent<Rigidbody>();
+        sitter.AddComponent<ContactLog>();
+        host.StepSeconds(2);
+        Assert.Equal(0.25f, drop.transform.position.Y, 0.01f);   // dropped boxes settle a few mm into the ground
+        Assert.True(drop.GetComponent<Rigidbody>()!.IsSleeping());
+        var rest = sitter.transform.position;
+        Assert.InRange(rest.Y, 0.18f, 0.2f);
+
+        ground.holeRadius = 0.5f;   // fits the pool: rewritten in place
+        ground.Build();
+        Assert.True(host.StepUntil(() => drop.transform.position.Y < -0.5f, 1.0), $"still at y = {drop.transform.position.Y}");
+        host.StepSeconds(1);
+        Assert.True(Vector3.Distance(rest, sitter.transform.position) < 1e-3f, $"moved to {sitter.transform.position}");
+        Assert.True(sitter.GetComponent<Rigidbody>()!.IsSleeping());
+        Assert.Equal("CollisionEnter Ground", host.Log("Sitter").Events[^1]);
+        Assert.Equal("CollisionExit Ground", host.Log("Dropped").Events[^1]);
+    }
+}

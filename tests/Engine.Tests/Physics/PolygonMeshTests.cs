@@ -144,6 +144,64 @@ public class PolygonMeshTests
         }
     }
 
+    // around the tile [0, 2] × [1, 3] of Rect20x30 (tiles of 2): where a 32-gon hole can sit
+    public static TheoryData<string, Vector2, float, bool> HolePlaces => new()
+    {
+        { "inside one tile", new(1, 2), 0.5f, true },
+        { "across a tile line", new(2, 2.2f), 0.6f, true },
+        { "over a tile corner", new(2, 3), 0.6f, true },
+        { "covering a tile whole", new(1, 2), 1.6f, true },
+        { "cutting a tile in two", new(1, 1.8f), 1.4f, true },
+        { "leaving four corners of a tile", new(1, 2), 1.2f, true },
+        { "just over a tile corner", new(2.5f, 3.5f), 0.72f, false },
+        { "much larger than a tile", new(0.3f, 1.7f), 3.1f, true },
+        { "small, near a corner inside", new(1.9f, 2.9f), 0.08f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(HolePlaces))]
+    public void AWholeTileMinusOneConvexHole_IsCutWithoutClipper_CoveringWhatClipperCovers(string what, Vector2 centre, float radius, bool allOwn)
+    {
+        using var host = TestHost.Create();
+        var hole = Circle(centre, radius);
+        var own = Outline(host, 2f, Rect20x30, hole);
+        var clipped = Outline(host, 2f, Rect20x30, hole);
+        clipped.ClipperOnly = true;
+        var a = own.CreateMesh(false, false);
+        var b = clipped.CreateMesh(false, false);
+        if (allOwn) Assert.True(own.TilesClipped == 0, $"{what}: {own.TilesClipped} of {own.TilesCut} tiles went to Clipper");
+        Assert.True(own.TilesCut > 0, what);
+        Assert.Equal(Area(b), Area(a), 1e-3);
+        Assert.Equal(ExpectedArea([Rect20x30, hole]), Area(a), 0.005);
+        for (int i = 0; i < a.triangles.Length; i += 3)   // every triangle faces up and has some area
+            Assert.True(Vector3.Cross(a.vertices[a.triangles[i + 1]] - a.vertices[a.triangles[i]], a.vertices[a.triangles[i + 2]] - a.vertices[a.triangles[i]]).Y > 0, what);
+
+        // the same points covered, away from the hole's outline (where rounding may put a point either side)
+        var inner = radius * MathF.Cos(MathF.PI / 32);
+        for (float x = centre.X - radius - 1.3f; x < centre.X + radius + 1.3f; x += 0.0437f)
+            for (float y = centre.Y - radius - 1.3f; y < centre.Y + radius + 1.3f; y += 0.0437f)
+            {
+                float d = Vector2.Distance(new Vector2(x, y), centre);
+                if (d > inner - 2e-3f && d < radius + 2e-3f) continue;
+                var p = new Vector3(x, 0, y);
+                Assert.True(Covers(a, p) == Covers(b, p), $"{what}: ({x}, {y}) covered {Covers(a, p)} here, {Covers(b, p)} by Clipper");
+            }
+    }
+
+    private static bool Covers(Mesh m, Vector3 p)
+    {
+        var v = m.vertices;
+        var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            Vector2 a = new(v[t[i]].X, v[t[i]].Z), b = new(v[t[i + 1]].X, v[t[i + 1]].Z), c = new(v[t[i + 2]].X, v[t[i + 2]].Z), q = new(p.X, p.Z);
+            float Cross(Vector2 u, Vector2 w, Vector2 z) => (w.X - u.X) * (z.Y - u.Y) - (w.Y - u.Y) * (z.X - u.X);
+            float d1 = Cross(a, b, q), d2 = Cross(b, c, q), d3 = Cross(c, a, q);
+            if ((d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0)) return true;
+        }
+        return false;
+    }
+
     [Fact]
     public void ATileCutAndThenWholeAgain_GetsBackItsOwnTwoTriangles_AndTheColliderItsShapes()
     {
