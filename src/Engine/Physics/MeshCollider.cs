@@ -380,7 +380,7 @@ internal readonly struct TriangleKey : IEquatable<TriangleKey>
 
     public override int GetHashCode()
     {
-        // PERF: a plain multiply-and-rotate mix; the ground hashes every triangle on each rebuild
+        // PERF: a plain multiply-and-rotate mix; a mesh that is not tiled hashes every triangle on each change
         uint h = 2166136261;
         h = Mix(h, _a.X); h = Mix(h, _a.Y); h = Mix(h, _a.Z);
         h = Mix(h, _b.X); h = Mix(h, _b.Y); h = Mix(h, _b.Z);

@@ -150,12 +150,8 @@ public sealed partial class PhysicsSystem
     private void ListForWrite(PhysicsBody? body)
     {
         if (body is null || body.Rigidbody is null || body.Index < 0) return;
-        if (body.ToWrite)
-        {
-            body.Moved = false;
-            return;
-        }
         body.Moved = false;
+        if (body.ToWrite) return;
         body.ToWrite = true;
         _written.Add(body);
     }
