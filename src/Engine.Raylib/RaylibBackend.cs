@@ -17,13 +17,23 @@ public sealed class WindowOptions
 
     /// <summary>Seconds of game time between screenshots.</summary>
     public double ScreenshotEvery { get; set; } = 1.0;
+
+    /// <summary>
+    /// The picture's size against the logical screen (0.25 to 1); null lets <see cref="PictureScale.For"/> choose
+    /// by the renderer and the window.
+    /// </summary>
+    public float? PictureScale { get; set; }
+
+    /// <summary>Frames follow each other as fast as they are drawn instead of at the game's frame rate, to measure headroom.</summary>
+    public bool Uncapped { get; set; }
 }
 
 /// <summary>
-/// The desktop window on raylib. The game draws into a fixed portrait picture of
+/// The desktop window on raylib. The game lays out a fixed portrait screen of
 /// <see cref="LogicalWidth"/> × <see cref="LogicalHeight"/> pixels, which the window shows letter-boxed at any
-/// size; the engine's screen, pointer and cameras all use that logical picture. Create it only when a display
-/// exists (<see cref="Display.Available"/>): opening a window without one kills the process.
+/// size; the engine's screen, pointer and cameras all use that logical screen. The picture itself is drawn at
+/// that size or smaller (<see cref="PictureScale"/>), the canvases scaled to fit it. Create it only when a
+/// display exists (<see cref="Display.Available"/>): opening a window without one kills the process.
 /// </summary>
 public sealed class RaylibBackend : IHostBackend
 {
@@ -32,7 +42,9 @@ public sealed class RaylibBackend : IHostBackend
 
     private readonly WindowOptions _options;
     private readonly EngineContext _ctx;
-    private readonly Rl.RenderTexture2D _target;
+    private Rl.RenderTexture2D _target;
+    private float _scale = 1f;
+    private readonly bool _software;
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
     private readonly RaylibAudio? _audio;
@@ -59,8 +71,9 @@ public sealed class RaylibBackend : IHostBackend
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
-        _target = LoadRenderTexture(LogicalWidth, LogicalHeight);
-        SetTextureFilter(_target.Texture, Rl.TextureFilter.Bilinear);
+        var renderer = GlRenderer.Name();
+        _software = GlRenderer.IsSoftware(renderer);
+        FitPicture(renderer ?? "not known");
         _scene = new SceneRenderer();
         _ui = new UIRenderer();
         _audio = RaylibAudio.Open(_ctx.App.AssetsPath);
@@ -82,9 +95,10 @@ public sealed class RaylibBackend : IHostBackend
         int fps = targetFrameRate > 0 ? targetFrameRate : 60;
         if (fps != _fps)
         {
-            SetTargetFPS(fps);
+            SetTargetFPS(_options.Uncapped ? 0 : fps);
             _fps = fps;
         }
+        if (IsWindowResized()) FitPicture(null);
         double now = _clock.Elapsed.TotalSeconds;
         double dt = _lastFrame == 0 ? 1.0 / fps : now - _lastFrame;
         _lastFrame = now;
@@ -112,7 +126,8 @@ public sealed class RaylibBackend : IHostBackend
         var cam = rs?.DrawingCamera();
         var screen = new Vector2(LogicalWidth, LogicalHeight);
 
-        if (rs is not null) _scene.Prepare(rs, cam, LogicalHeight, frame);
+        // round shapes are drawn at the detail the picture's own pixels ask for
+        if (rs is not null) _scene.Prepare(rs, cam, _target.Texture.Height, frame);
         if (rs is not null && cam is not null) _scene.DrawShadows(rs, cam, frame);
         BeginTextureMode(_target);
         ClearBackground(cam is not null ? Convert.Color(cam.backgroundColor with { a = 1f }) : new Rl.Color(24, 28, 36, 255));
@@ -122,10 +137,18 @@ public sealed class RaylibBackend : IHostBackend
             BeginMode3D(SceneRenderer.CameraFor(cam));
             _scene.Draw(rs, cam, frame);
             EndMode3D();
-            _ui.DrawLabels(rs, cam, screen, frame);
         }
+        // the labels and canvases are laid out on the logical screen and scaled onto the picture
+        bool scaled = _scale != 1f;
+        if (scaled)
+        {
+            Rl.Rlgl.PushMatrix();
+            Rl.Rlgl.Scalef(_scale, _scale, 1f);
+        }
+        if (rs is not null && cam is not null) _ui.DrawLabels(rs, cam, screen, frame);
         var ui = _ctx.GetSystem<UISystem>();
         if (ui is not null) _ui.DrawCanvases(ui, screen, frame);
+        if (scaled) Rl.Rlgl.PopMatrix();
         EndTextureMode();
     }
 
@@ -136,7 +159,7 @@ public sealed class RaylibBackend : IHostBackend
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
         // The render texture is stored upside down: a negative source height turns it the right way up.
-        DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, LogicalWidth, -LogicalHeight),
+        DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
             new Rl.Rectangle(offset.X, offset.Y, LogicalWidth * scale, LogicalHeight * scale), Vector2.Zero, 0f, Rl.Color.White);
         TakeDueScreenshot();
         EndDrawing();
@@ -151,6 +174,24 @@ public sealed class RaylibBackend : IHostBackend
         _scene.Dispose();
         UnloadRenderTexture(_target);
         CloseWindow();
+    }
+
+    /// <summary>
+    /// Makes the picture the size <see cref="PictureScale.For"/> chooses for the window as it is now; a
+    /// renderer's name is given once, when the window opens, to log the choice.
+    /// </summary>
+    private void FitPicture(string? renderer)
+    {
+        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+        float scale = PictureScale.For(_options.PictureScale, _software, window);
+        if (_target.Id != 0 && scale == _scale) return;
+        var (w, h) = PictureScale.Size(scale);
+        if (_target.Id != 0) UnloadRenderTexture(_target);
+        _target = LoadRenderTexture(w, h);
+        SetTextureFilter(_target.Texture, Rl.TextureFilter.Bilinear);
+        _scale = scale;
+        if (renderer is not null)
+            Debug.Log($"window: {renderer}{(_software ? ", a software renderer" : "")}; the picture is drawn at {w} × {h}");
     }
 
     /// <summary>Reports how steady the window ran: the median and the 95th percentile of the frame times.</summary>

@@ -133,6 +133,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _drawCalls, _triangles;
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private static readonly Comparison<(float distance, MeshRenderer renderer)> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
+    private readonly List<(float distance, StaticBatches.Parts parts, int index)> _nearFirst = new();
+    private static readonly Comparison<(float distance, StaticBatches.Parts parts, int index)> NearFirst = (a, b) => a.distance.CompareTo(b.distance);
     private Vector3[] _line = new Vector3[256];
     private Vector3[] _side = new Vector3[256];
 
@@ -296,7 +298,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetMerged(1);
         // PERF: opaque surfaces replace what is behind them; blending them would only cost a read per pixel
         Rl.Rlgl.DisableColorBlend();
-        foreach (var b in _batches.Batches) SubmitLit(b.Lit, frustum);
+        SubmitLitNearFirst(frustum, Convert.Point(camPos));
         SetMerged(0);
 
         _transparent.Clear();
@@ -353,12 +355,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static Matrix4x4 ViewProjection() =>
         Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
 
-    /// <summary>The visible parts of a merge, each with its shapes' matrices.</summary>
-    private void SubmitLit(StaticBatches.Parts parts, in Frustum frustum)
+    /// <summary>
+    /// The visible parts of every merge, each with its shapes' matrices, the nearest first.
+    /// PERF: a pixel hidden by one already drawn fails its depth test before it is lit, and lighting is most
+    /// of what a software renderer spends on a pixel; in the town, where buildings stand behind each other,
+    /// this takes about a tenth off a frame.
+    /// </summary>
+    private void SubmitLitNearFirst(in Frustum frustum, Vector3 eye)
     {
-        for (int p = 0; p < parts.Count; p++)
+        _nearFirst.Clear();
+        foreach (var b in _batches.Batches)
         {
-            if (!frustum.Overlaps(parts.Bounds[p])) continue;
+            var parts = b.Lit;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var (min, max) = parts.Bounds[p];
+                if (frustum.Overlaps((min, max))) _nearFirst.Add((Vector3.DistanceSquared((min + max) * 0.5f, eye), parts, p));
+            }
+        }
+        _nearFirst.Sort(NearFirst);
+        foreach (var (_, parts, p) in _nearFirst)
+        {
             var models = parts.Models[p];
             int n = parts.MemberCounts[p];
             for (int i = 0; i < n; i++) _mvps[i] = Mvp(models[i]);

@@ -68,6 +68,8 @@ internal static class Launcher
     {
         ScreenshotDir = options.ScreenshotDir,
         ScreenshotEvery = options.ScreenshotEvery,
+        PictureScale = options.PictureScale,
+        Uncapped = options.Uncapped,
     });
 
     private static int Validate(GameHost host)

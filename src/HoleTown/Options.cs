@@ -14,6 +14,8 @@ internal sealed class Options
     public int Seed = 1;
     public string? ScreenshotDir;
     public double ScreenshotEvery = 1.0;
+    public float? PictureScale;
+    public bool Uncapped;
     public bool Validate;
     public bool Balance;
     public bool Digest;
@@ -32,6 +34,9 @@ internal sealed class Options
           --seed N                seed of the random source (default 1)
           --screenshot-dir DIR    windowed: write PNG screenshots into DIR
           --screenshot-every S    seconds between screenshots (default 1)
+          --picture-scale S       windowed: draw the picture at S × 1080 × 1920, 0.25 to 1 (default: 1 on a graphics
+                                  card, the window's own size under a software renderer)
+          --uncapped              windowed: draw frames as fast as they come, to measure the headroom over 60 fps
           --validate              check every scene, template and data file; exit 1 on any error
           --balance               play every stage once with the bot at upgrade level 0 and print a table
           --digest                at the end of the run print a line that fingerprints where every object stands
@@ -57,6 +62,7 @@ internal sealed class Options
                 case "--validate": o.Validate = true; break;
                 case "--balance": o.Balance = true; break;
                 case "--digest": o.Digest = true; break;
+                case "--uncapped": o.Uncapped = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return (null, "--frames needs a whole number of frames");
@@ -76,6 +82,10 @@ internal sealed class Options
                 case "--screenshot-every":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var e) || e <= 0) return (null, "--screenshot-every needs a positive number of seconds");
                     o.ScreenshotEvery = e; break;
+                case "--picture-scale":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ps) || !(ps >= Engine.Raylib.PictureScale.Smallest && ps <= 1f))
+                        return (null, "--picture-scale needs a number from 0.25 to 1");
+                    o.PictureScale = ps; break;
                 default: return (null, $"unknown option '{a}'");
             }
         }

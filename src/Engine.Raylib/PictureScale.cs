@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace HoleTown.Engine.Raylib;
+
+/// <summary>How large the picture is drawn, against the logical 1080 × 1920 screen that the game lays out.</summary>
+public static class PictureScale
+{
+    /// <summary>Below a quarter the picture would be a blur at any window size.</summary>
+    public const float Smallest = 0.25f;
+
+    /// <summary>
+    /// The scale to draw at: the one asked for (held between <see cref="Smallest"/> and 1), or else the full
+    /// logical size on a graphics card, which a 540 × 960 window shows at half and so smooths every edge; a
+    /// software renderer pays for every pixel on the CPU and draws the window's own size instead (a quarter of
+    /// the pixels in a 540 × 960 window), never more than the full size.
+    /// </summary>
+    public static float For(float? asked, bool softwareRenderer, Vector2 window)
+    {
+        if (asked is { } a) return float.IsFinite(a) ? Math.Clamp(a, Smallest, 1f) : 1f;
+        if (!softwareRenderer) return 1f;
+        var logical = new Vector2(RaylibBackend.LogicalWidth, RaylibBackend.LogicalHeight);
+        return Math.Clamp(Letterbox.Fit(window, logical).scale, Smallest, 1f);
+    }
+
+    /// <summary>The picture's size in pixels at a scale, each side at least one pixel.</summary>
+    public static (int width, int height) Size(float scale) =>
+        (Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalWidth * scale)), Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalHeight * scale)));
+}
