@@ -65,8 +65,9 @@ public sealed class RaylibBackend : IHostBackend
         if (!Display.Available()) throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)");
 
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        // No multisampling on the window: the picture is already drawn at twice the size and scaled down, and
-        // a software renderer would pay for four samples of every window pixel of that one textured quad.
+        // No multisampling on the window: its samples would only smooth the one textured quad that shows the
+        // picture (on a graphics card already drawn at twice the window's size), and a software renderer would
+        // pay for four samples of every window pixel.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint);
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
