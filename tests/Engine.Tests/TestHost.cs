@@ -1,7 +1,5 @@
 using System.Runtime.CompilerServices;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace HoleTown.Engine.Tests;
 
 /// <summary>A headless host for one test: scenes from YAML text, fixed 1/60 s frames, the log in memory.</summary>
@@ -41,10 +39,12 @@ internal static class TestHost
     }
 }
 
-/// <summary>Writes every step it receives into a shared journal, tagged with the object's name.</summary>
+/// <summary>Writes every step it receives into a journal of the test's thread, tagged with the object's name.</summary>
 public sealed class Recorder : MonoBehaviour
 {
-    public static readonly List<string> Journal = new();
+    [ThreadStatic] private static List<string>? t_journal;
+
+    public static List<string> Journal => t_journal ??= new();
     public string label = "";
 
     private string L => label.Length > 0 ? label : name;

@@ -1,8 +1,6 @@
 using System.Runtime.CompilerServices;
 using HoleTown.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace HoleTown.Game.Tests;
 
 /// <summary>
@@ -121,10 +119,12 @@ public sealed class InitCaller : MonoBehaviour
     protected override void Awake() => got = GameManager.Init();
 }
 
-/// <summary>Counts how often an object of a scene was created, across loads.</summary>
+/// <summary>Counts how often an object of a scene was created, across loads (per test thread).</summary>
 public sealed class LoadCounter : MonoBehaviour
 {
-    public static readonly Dictionary<string, int> Loads = new();
+    [ThreadStatic] private static Dictionary<string, int>? t_loads;
+
+    public static Dictionary<string, int> Loads => t_loads ??= new();
 
     protected override void Awake() => Loads[name] = Loads.GetValueOrDefault(name) + 1;
 }

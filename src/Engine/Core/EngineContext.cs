@@ -3,11 +3,13 @@ namespace HoleTown.Engine;
 /// <summary>
 /// Everything one running game owns: time, log, random source, scenes, the step lists, coroutines, content
 /// and the engine systems (physics, input, UI). The static facades (Time, Debug, SceneManager, ...) read the
-/// current context; a host makes its own current when it is created.
+/// current context of the calling thread; a host makes its own current on the thread that creates it and again
+/// on every call into it, so several hosts run side by side on threads of their own (as tests do).
 /// </summary>
 internal sealed class EngineContext
 {
-    private static EngineContext? s_current;
+    // one per thread: a game's frame, and everything its components call, runs on the thread that steps it
+    [ThreadStatic] private static EngineContext? t_current;
 
     public readonly TimeState Time = new();
     public readonly LogHub Log = new();
@@ -32,10 +34,18 @@ internal sealed class EngineContext
         Content = new ContentStore(this);
     }
 
+    /// <summary>The calling thread's game; a fresh, empty one where no host was made current on this thread.</summary>
     public static EngineContext Current
     {
-        get => s_current ??= new EngineContext();
-        set => s_current = value;
+        get => t_current ??= new EngineContext();
+        set => t_current = value;
+    }
+
+    /// <summary>The calling thread's game, or null where none was made current.</summary>
+    public static EngineContext? OnThisThread
+    {
+        get => t_current;
+        set => t_current = value;
     }
 
     public T? GetSystem<T>() where T : EngineSystem

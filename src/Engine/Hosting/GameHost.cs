@@ -112,7 +112,11 @@ public sealed class GameHost : IDisposable
         UseScriptedPointer = false;
     }
 
-    /// <summary>Makes this host's game the current one (when several hosts live in one process, as in tests).</summary>
+    /// <summary>
+    /// Makes this host's game the current one of the calling thread. Every call into the host does this itself;
+    /// call it before using the static facades (GameObject.Find, Time, ...) on a thread that has not called the
+    /// host yet.
+    /// </summary>
     public void MakeCurrent() => EngineContext.Current = _ctx;
 
     public void RegisterComponents(Assembly assembly) => _ctx.Content.RegisterAssembly(assembly);
@@ -207,6 +211,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames until this much game time (unscaled) has passed.</summary>
     public void StepSeconds(double seconds)
     {
+        MakeCurrent();
         double end = _ctx.Time.UnscaledTime + seconds - 1e-9;
         while (_ctx.Time.UnscaledTime < end && !QuitRequested) Step();
     }
@@ -214,6 +219,7 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames until the condition holds; false when it still does not after <paramref name="timeoutSeconds"/> of game time.</summary>
     public bool StepUntil(Func<bool> condition, double timeoutSeconds)
     {
+        MakeCurrent();
         double end = _ctx.Time.UnscaledTime + timeoutSeconds;
         while (!condition())
         {
@@ -226,6 +232,7 @@ public sealed class GameHost : IDisposable
     /// <summary>The loop of the executable: until the window closes, Quit is called, or a limit is reached.</summary>
     public void Run(int? maxFrames = null, double? maxSeconds = null)
     {
+        MakeCurrent();
         var watch = Stopwatch.StartNew();
         while (!QuitRequested && !(_backend?.CloseRequested ?? false))
         {
@@ -241,9 +248,14 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        // a system may reach the facades while it lets go; afterwards the thread's game is the one it had
+        // before, unless that was this one
+        var before = EngineContext.OnThisThread;
+        MakeCurrent();
         _backend?.Dispose();
         _backend = null;
         foreach (var s in _ctx.Systems) (s as IDisposable)?.Dispose();   // the physics world holds unmanaged memory
         _fileLog?.Dispose();
+        EngineContext.OnThisThread = ReferenceEquals(before, _ctx) ? null : before;
     }
 }

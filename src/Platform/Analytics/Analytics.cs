@@ -57,17 +57,22 @@ public static class Analytics
             buffer.Position = 0;
             buffer.CopyTo(file);
             file.Flush();   // a full disk shows here, not later when the file closes
-            s_failing = null;
+            EngineSystem.Get<WriteState>().Failing = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // the event is dropped; one warning for each new kind of failure, not one for every event
             var failure = FileName + " at " + path + ": " + e.Message;
-            if (failure != s_failing) Debug.LogWarning("analytics: cannot write " + failure + " (events are dropped until it can)");
-            s_failing = failure;
+            var state = EngineSystem.Get<WriteState>();
+            if (failure != state.Failing) Debug.LogWarning("analytics: cannot write " + failure + " (events are dropped until it can)");
+            state.Failing = failure;
         }
     }
 
-    /// <summary>The path and reason of the write that failed last, while writes keep failing.</summary>
-    private static string? s_failing;
+    /// <summary>The running game's record of the write that failed last.</summary>
+    private sealed class WriteState : EngineSystem
+    {
+        /// <summary>The path and reason of the write that failed last, while writes keep failing.</summary>
+        public string? Failing;
+    }
 }

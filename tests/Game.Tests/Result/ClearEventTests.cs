@@ -5,13 +5,10 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Game.Tests.Result;
 
 /// <summary>The end of a play: the play count, the result root after a second, and the release of the swallowed objects.</summary>
-public class ClearEventTests : IDisposable
+public class ClearEventTests
 {
     private readonly CountingVibrator _vibrator = new();
 
-    public ClearEventTests() => AndroidRuntime.VibratorOverride = _vibrator;
-
-    public void Dispose() => AndroidRuntime.ResetForTests();
 
     private sealed class CountingVibrator : IAndroidObject
     {
@@ -21,9 +18,10 @@ public class ClearEventTests : IDisposable
     }
 
     /// <summary>A scene without shelves or stage; the test places objects, shelves and the result root itself.</summary>
-    private static GameHost Empty(out GameManager gm, out IoPart io)
+    private GameHost Empty(out GameManager gm, out IoPart io)
     {
         var host = GameTestHost.Create();
+        AndroidRuntime.VibratorOverride = _vibrator;
         host.LoadYamlScene("Test_Clear", "  - name: Holder\n    components: [ InitCaller ]\n");
         gm = host.Manager();
         io = gm.work.io;
