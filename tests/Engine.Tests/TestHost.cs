@@ -1,22 +1,28 @@
 using System.Runtime.CompilerServices;
+using HoleTown.Tests;
 
 namespace HoleTown.Engine.Tests;
 
-/// <summary>A headless host for one test: scenes from YAML text, fixed 1/60 s frames, the log in memory.</summary>
+/// <summary>
+/// A headless host for one test: scenes from YAML text, fixed 1/60 s frames, the log in memory. The folders it
+/// makes for itself go when it is disposed; every other scratch folder when the test run ends.
+/// </summary>
 internal static class TestHost
 {
     public static GameHost Create(string? dataDir = null, string? assets = null, double frameTime = 1.0 / 60.0)
     {
+        var ownAssets = assets is null ? EmptyAssets() : null;
+        var ownData = dataDir is null ? Scratch.NewPath("data") : null;
         var host = new GameHost(new HostOptions
         {
-            AssetsPath = assets ?? EmptyAssets(),
-            DataPath = dataDir ?? Path.Combine(Path.GetTempPath(), "holetown-tests", Guid.NewGuid().ToString("N")),
+            AssetsPath = assets ?? ownAssets,
+            DataPath = dataDir ?? ownData,
             LogToConsole = false,
             LogToFile = dataDir is not null,
             FrameTime = frameTime,
         });
         host.RegisterComponents(typeof(TestHost).Assembly);
-        return host;
+        return Scratch.Own(host, ownAssets, ownData);
     }
 
     /// <summary>Loads a scene given as YAML objects (the text under "objects:").</summary>
@@ -31,12 +37,15 @@ internal static class TestHost
     /// <summary>An assets folder of its own, with an empty build list.</summary>
     public static string EmptyAssets([CallerMemberName] string test = "")
     {
-        var dir = Path.Combine(Path.GetTempPath(), "holetown-tests", "assets-" + test + "-" + Guid.NewGuid().ToString("N")[..8]);
+        var dir = Scratch.NewPath("assets-" + test);
         Directory.CreateDirectory(Path.Combine(dir, "scenes"));
         Directory.CreateDirectory(Path.Combine(dir, "prefabs"));
         File.WriteAllText(Path.Combine(dir, "build.yaml"), "format: 1\nscenes: []\n");
         return dir;
     }
+
+    /// <summary>A data folder of its own (not created yet), deleted when the test run ends.</summary>
+    public static string NewDataDir() => Scratch.NewPath("data");
 }
 
 /// <summary>Writes every step it receives into a journal of the test's thread, tagged with the object's name.</summary>

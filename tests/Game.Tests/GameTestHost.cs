@@ -1,33 +1,35 @@
 using System.Runtime.CompilerServices;
 using HoleTown.Engine;
+using HoleTown.Tests;
 
 namespace HoleTown.Game.Tests;
 
 /// <summary>
 /// A headless host over the game's real content (the assets copied next to the test binary), with a fresh
-/// persistent data folder per test, fixed 1/60 s frames and the log in memory.
+/// persistent data folder per test, fixed 1/60 s frames and the log in memory. The data folder a host makes
+/// for itself goes when it is disposed; every other scratch folder when the test run ends.
 /// </summary>
 internal static class GameTestHost
 {
     public static string RealAssets => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    private static string Scratch => Path.Combine(Path.GetTempPath(), "holetown-game-tests");
-
-    public static string NewDataDir() => Path.Combine(Scratch, "data-" + Guid.NewGuid().ToString("N"));
+    /// <summary>A data folder of its own (not created yet), deleted when the test run ends.</summary>
+    public static string NewDataDir() => Scratch.NewPath("data");
 
     public static GameHost Create(string? dataDir = null, string? assets = null)
     {
+        var ownData = dataDir is null ? NewDataDir() : null;
         var host = new GameHost(new HostOptions
         {
             AssetsPath = assets ?? RealAssets,
-            DataPath = dataDir ?? NewDataDir(),
+            DataPath = dataDir ?? ownData,
             LogToConsole = false,
             LogToFile = false,
         });
         host.RegisterComponents(GameAssembly.Assembly);
         host.RegisterComponents(HoleTown.Platform.PlatformAssembly.Assembly);
         host.RegisterComponents(typeof(GameTestHost).Assembly);
-        return host;
+        return Scratch.Own(host, ownData);
     }
 
     /// <summary>The title scene loaded, which creates the manager from its template.</summary>
@@ -40,25 +42,40 @@ internal static class GameTestHost
     }
 
     /// <summary>
-    /// A copy of the real assets in a folder of its own, with files replaced (text) or removed (null), by their
-    /// path under assets/ ("data/GameData.yaml").
+    /// An assets folder of its own that holds only the files given, replaced (text) or removed (null), by their
+    /// path under assets/ ("data/GameData.yaml"); everything else links to the real assets. A file given here is
+    /// the folder's own, so a test may write it again.
     /// </summary>
     public static string AssetsWith(params (string path, string? text)[] files)
     {
-        var dir = Path.Combine(Scratch, "assets-" + Guid.NewGuid().ToString("N")[..12], "assets");
-        foreach (var f in Directory.GetFiles(RealAssets, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(dir, Path.GetRelativePath(RealAssets, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(f, target);
-        }
-        foreach (var (path, text) in files)
-        {
-            var target = Path.Combine(dir, path);
-            if (text is null) File.Delete(target);
-            else File.WriteAllText(target, text);
-        }
+        var dir = Path.Combine(Scratch.NewPath("assets"), "assets");
+        var given = files.ToDictionary(f => f.path.Replace('\\', '/'), f => f.text, StringComparer.Ordinal);
+        Overlay(RealAssets, dir, "", given);
+        foreach (var (path, text) in given)
+            if (text is not null)
+            {
+                var target = Path.Combine(dir, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.WriteAllText(target, text);
+            }
         return dir;
+    }
+
+    /// <summary>Links every entry of <paramref name="from"/> that holds no given file; folders that do are made and filled the same way.</summary>
+    private static void Overlay(string from, string to, string relative, Dictionary<string, string?> given)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(from))
+        {
+            var name = Path.GetFileName(entry);
+            var rel = relative.Length == 0 ? name : relative + "/" + name;
+            var target = Path.Combine(to, name);
+            if (given.ContainsKey(rel)) continue;                                     // written (or left out) by the caller
+            if (Directory.Exists(entry) && given.Keys.Any(k => k.StartsWith(rel + "/", StringComparison.Ordinal)))
+                Overlay(entry, target, rel, given);
+            else if (Directory.Exists(entry)) Directory.CreateSymbolicLink(target, entry);
+            else File.CreateSymbolicLink(target, entry);
+        }
     }
 
     /// <summary>The real GameData.yaml with one piece of text replaced.</summary>

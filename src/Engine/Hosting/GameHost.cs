@@ -68,6 +68,7 @@ public sealed class GameHost : IDisposable
     private readonly FileLogSink? _fileLog;
     private IHostBackend? _backend;
     private bool _pausedLast;
+    private bool _disposed;
 
     public GameHost(HostOptions? options = null)
     {
@@ -90,6 +91,9 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Raised at the start of every frame, before the pointer is read: bots and tests drive the scripted pointer here.</summary>
     public event Action<GameHost>? FrameStarting;
+
+    /// <summary>Raised once, when the host has let go of everything (tests delete their folders here).</summary>
+    public event Action<GameHost>? Disposed;
 
     /// <summary>Every log line of this run.</summary>
     public MemoryLogSink Log { get; } = new();
@@ -248,6 +252,8 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         // a system may reach the facades while it lets go; afterwards the thread's game is the one it had
         // before, unless that was this one
         var before = EngineContext.OnThisThread;
@@ -257,5 +263,6 @@ public sealed class GameHost : IDisposable
         foreach (var s in _ctx.Systems) (s as IDisposable)?.Dispose();   // the physics world holds unmanaged memory
         _fileLog?.Dispose();
         EngineContext.OnThisThread = ReferenceEquals(before, _ctx) ? null : before;
+        Disposed?.Invoke(this);
     }
 }

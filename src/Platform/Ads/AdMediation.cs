@@ -91,6 +91,9 @@ public sealed class AdMediation : EngineSystem
     /// <summary>The banner is loaded and not hidden.</summary>
     public bool bannerVisible => _bannerLoaded && _bannerVisible;
 
+    /// <summary>The banner strip's object, made once a run when the first banner loads and kept across scene loads; null before.</summary>
+    public GameObject? bannerObject => _banner;
+
     /// <summary>Notifications waiting for the next frame.</summary>
     public int pendingNotifications => _pending.Count;
 

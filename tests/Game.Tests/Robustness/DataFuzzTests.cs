@@ -64,9 +64,9 @@ public class DataFuzzTests(ITestOutputHelper output)
     /// </summary>
     private Outcome Fuzz(string file, int trials, int seed, Action<GameHost> load, Action<GameHost> play, int playEvery)
     {
-        var assets = GameTestHost.AssetsWith();
+        var good = File.ReadAllText(Path.Combine(GameTestHost.RealAssets, file));
+        var assets = GameTestHost.AssetsWith((file, good));   // the file is this folder's own: rewritten every trial
         var path = Path.Combine(assets, file);
-        var good = File.ReadAllText(path);
         var shown = "assets/" + file;
         var rng = new System.Random(seed);
         var outcome = new Outcome();
