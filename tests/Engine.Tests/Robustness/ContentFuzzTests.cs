@@ -1,3 +1,5 @@
+using HoleTown.Tests;
+
 namespace HoleTown.Engine.Tests.Robustness;
 
 /// <summary>Thousands of damaged scene files: each loads or gives content errors with a place; nothing else escapes.</summary>
@@ -52,12 +54,21 @@ public class ContentFuzzTests
         return s.ToString();
     }
 
+    /// <summary>Three thousand damaged scenes, in four parts side by side, each with a seed of its own.</summary>
     [Fact]
     public void DamagedScenes_LoadOrReportErrorsWithAPlace()
     {
-        var rng = new System.Random(7);
+        const int parts = 4, trialsEach = 750;
+        var counts = SideBySide.Run(parts, part => DamagedScenes(trialsEach, seed: 7 + part));
+        int loaded = counts.Sum(c => c.loaded), rejected = counts.Sum(c => c.rejected);
+        Assert.True(loaded > 50 && rejected > 1000, $"loaded {loaded}, rejected {rejected}");
+    }
+
+    private static (int loaded, int rejected) DamagedScenes(int trials, int seed)
+    {
+        var rng = new System.Random(seed);
         int loaded = 0, rejected = 0;
-        for (int trial = 0; trial < 3000; trial++)
+        for (int trial = 0; trial < trials; trial++)
         {
             var text = Mutate(Scene, rng);
             using var host = TestHost.Create();
@@ -81,10 +92,10 @@ public class ContentFuzzTests
             }
             catch (Exception e)
             {
-                Assert.Fail($"trial {trial}: {e.GetType().Name}: {e.Message}\n---\n{text}");
+                Assert.Fail($"seed {seed}, trial {trial}: {e.GetType().Name}: {e.Message}\n---\n{text}");
             }
             Assert.DoesNotContain(host.Log.Entries, l => l.Type == LogType.Exception);
         }
-        Assert.True(loaded > 50 && rejected > 1000, $"loaded {loaded}, rejected {rejected}");
+        return (loaded, rejected);
     }
 }

@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using HoleTown.Platform;
+using HoleTown.Tests;
 using Xunit.Abstractions;
 
 namespace HoleTown.Game.Tests.Robustness;
@@ -58,11 +59,30 @@ public class DataFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Writes <paramref name="trials"/> damaged versions of one file into a copy of the assets and, for each, lets a
-    /// fresh game read it with <paramref name="load"/>; every <paramref name="playEvery"/>-th file that loads is
-    /// also handed to <paramref name="play"/>.
+    /// Writes <paramref name="trials"/> damaged versions of one file, in four parts side by side (each with a copy
+    /// of the file of its own and a seed of its own), and for each lets a fresh game read it with
+    /// <paramref name="load"/>; every <paramref name="playEvery"/>-th file of a part that loads is also handed to
+    /// <paramref name="play"/>.
     /// </summary>
     private Outcome Fuzz(string file, int trials, int seed, Action<GameHost> load, Action<GameHost> play, int playEvery)
+    {
+        const int parts = 4;
+        var outcomes = SideBySide.Run(parts, part =>
+            FuzzPart(file, trials / parts + (part < trials % parts ? 1 : 0), seed * 100 + part, load, play, playEvery));
+        var outcome = new Outcome();
+        foreach (var o in outcomes)
+        {
+            outcome.Loaded += o.Loaded;
+            outcome.Rejected += o.Rejected;
+            outcome.Played += o.Played;
+            outcome.Faults.AddRange(o.Faults);
+        }
+        output.WriteLine($"assets/{file}: {trials} damaged files: {outcome}");
+        Assert.True(outcome.Faults.Count == 0, string.Join("\n\n", outcome.Faults));
+        return outcome;
+    }
+
+    private static Outcome FuzzPart(string file, int trials, int seed, Action<GameHost> load, Action<GameHost> play, int playEvery)
     {
         var good = File.ReadAllText(Path.Combine(GameTestHost.RealAssets, file));
         var assets = GameTestHost.AssetsWith((file, good));   // the file is this folder's own: rewritten every trial
@@ -76,7 +96,6 @@ public class DataFuzzTests(ITestOutputHelper output)
             File.WriteAllText(path, text, new UTF8Encoding(false));
             int lineCount = text.Split('\n').Length;
             using var host = GameTestHost.Create(assets: assets);
-            host.MakeCurrent();
             string stage = "load";
             try
             {
@@ -89,7 +108,7 @@ public class DataFuzzTests(ITestOutputHelper output)
                     outcome.Played++;
                 }
                 foreach (var l in host.Log.Entries)
-                    if (l.Type == LogType.Exception) outcome.Faults.Add($"trial {trial} ({stage}): logged {l.Message}\n---\n{text}");
+                    if (l.Type == LogType.Exception) outcome.Faults.Add($"seed {seed}, trial {trial} ({stage}): logged {l.Message}\n---\n{text}");
             }
             catch (ContentException e) when (stage == "load")
             {
@@ -97,16 +116,14 @@ public class DataFuzzTests(ITestOutputHelper output)
                 foreach (var error in e.Errors)
                 {
                     if (error.File != shown || error.Line < 1 || error.Line > lineCount + 1 || error.Column < 1 || string.IsNullOrWhiteSpace(error.Message))
-                        outcome.Faults.Add($"trial {trial}: an error without its place in {shown}: {error}\n---\n{text}");
+                        outcome.Faults.Add($"seed {seed}, trial {trial}: an error without its place in {shown}: {error}\n---\n{text}");
                 }
             }
             catch (Exception e)
             {
-                outcome.Faults.Add($"trial {trial} ({stage}): {e.GetType().Name}: {e.Message}\n{e.StackTrace}\n---\n{text}");
+                outcome.Faults.Add($"seed {seed}, trial {trial} ({stage}): {e.GetType().Name}: {e.Message}\n{e.StackTrace}\n---\n{text}");
             }
         }
-        output.WriteLine($"{shown}: {outcome}");
-        Assert.True(outcome.Faults.Count == 0, string.Join("\n\n", outcome.Faults));
         return outcome;
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using HoleTown.Engine;
+using HoleTown.Tests;
 using Xunit.Abstractions;
 
 namespace HoleTown.Game.Tests.Robustness;
@@ -50,18 +51,27 @@ public class SaveFuzzTests(ITestOutputHelper output)
         return b.ToArray();
     }
 
+    /// <summary>Two thousand damaged saves, in four parts of 500 side by side, each in a folder of its own with a seed of its own.</summary>
     [Fact]
     public void DamagedSaves_NeverStopTheGame_AndTheBadFileIsKept()
     {
         var good = GoodSave();
-        var rng = new System.Random(20261223);
+        const int parts = 4, savesEach = 500;
+        var counts = SideBySide.Run(parts, part => DamagedSaves(good, savesEach, seed: 20261223 + part));
+        int fresh = counts.Sum(c => c.fresh), loaded = counts.Sum(c => c.loaded);
+        output.WriteLine($"{parts * savesEach} damaged saves: {fresh} unreadable (kept as {SaveData.eSAVENAME}{SaveData.BadSuffix}, fresh save written), {loaded} still readable and loaded");
+        Assert.True(fresh > 500 && loaded > 20, $"fresh {fresh}, loaded {loaded}: the mutations should give both");
+    }
+
+    private static (int fresh, int loaded) DamagedSaves(byte[] good, int trials, int seed)
+    {
+        var rng = new System.Random(seed);
         int fresh = 0, loaded = 0;
         var dir = GameTestHost.NewDataDir();
         Directory.CreateDirectory(dir);
         using var host = GameTestHost.Create(dir);
-        host.MakeCurrent();
         var path = Path.Combine(dir, SaveData.eSAVENAME);
-        for (int trial = 0; trial < 2000; trial++)
+        for (int trial = 0; trial < trials; trial++)
         {
             var bytes = Mutate(good, rng);
             File.WriteAllBytes(path, bytes);
@@ -86,7 +96,6 @@ public class SaveFuzzTests(ITestOutputHelper output)
                 Assert.Equal(bytes, File.ReadAllBytes(path));                          // a readable file is not rewritten
             }
         }
-        output.WriteLine($"2000 damaged saves: {fresh} unreadable (kept as {SaveData.eSAVENAME}{SaveData.BadSuffix}, fresh save written), {loaded} still readable and loaded");
-        Assert.True(fresh > 500 && loaded > 20, $"fresh {fresh}, loaded {loaded}: the mutations should give both");
+        return (fresh, loaded);
     }
 }
