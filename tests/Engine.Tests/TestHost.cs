@@ -1,6 +1,9 @@
 using System.Runtime.CompilerServices;
 using HoleTown.Tests;
 
+[assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Engine.Tests")]
+[assembly: CleanScratch]
+
 namespace HoleTown.Engine.Tests;
 
 /// <summary>

@@ -2,6 +2,9 @@ using System.Runtime.CompilerServices;
 using HoleTown.Engine;
 using HoleTown.Tests;
 
+[assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Game.Tests")]
+[assembly: CleanScratch]
+
 namespace HoleTown.Game.Tests;
 
 /// <summary>

@@ -1,36 +1,49 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using HoleTown.Engine;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace HoleTown.Tests;
 
 /// <summary>
 /// The temporary folders and hosts of one test process. Every folder lives under one root named after the
-/// process; a host's own folders go when it is disposed, and when the process ends every host still alive is
-/// disposed and the root deleted. Roots of test processes that no longer run (killed ones) go at the start.
+/// process. A host's own folders go when it is disposed; when a test ends (<see cref="CleanScratchAttribute"/>),
+/// the hosts it left undisposed are disposed and every folder it asked for is deleted; when the run ends
+/// (<see cref="ScratchTestFramework"/>) the same happens to whatever is left, and the root goes. Roots of test
+/// processes that no longer run (killed ones) go at the start of the next run.
 /// </summary>
 internal static class Scratch
 {
     public const string Prefix = "holetown-tests-";
 
     private static readonly ConcurrentDictionary<GameHost, string[]> s_live = new();
+    private static readonly AsyncLocal<TestScope?> s_scope = new();
+    private static readonly object s_endOfRun = new();
+    private static bool s_ended;
 
     public static string Root { get; } = Path.Combine(Path.GetTempPath(), Prefix + Environment.ProcessId);
 
     static Scratch()
     {
         RemoveRootsOfEndedRuns();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => EndOfRun();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => EndOfRun();   // in case the run ends without its framework
     }
 
-    /// <summary>A path for a new folder under the root (not created yet): "data-3f2a...".</summary>
-    public static string NewPath(string kind) => Path.Combine(Root, kind + "-" + Guid.NewGuid().ToString("N")[..12]);
+    /// <summary>A path for a new folder under the root (not created yet): "data-3f2a...". It goes when the test that asked for it ends.</summary>
+    public static string NewPath(string kind)
+    {
+        var path = Path.Combine(Root, kind + "-" + Guid.NewGuid().ToString("N")[..12]);
+        s_scope.Value?.Add(path);
+        return path;
+    }
 
     /// <summary>Deletes <paramref name="folders"/> when the host is disposed (or at the latest when the run ends).</summary>
     public static GameHost Own(GameHost host, params string?[] folders)
     {
         var owned = folders.Where(f => f is not null && Path.GetFullPath(f).StartsWith(Root, StringComparison.Ordinal)).Select(f => f!).ToArray();
         s_live[host] = owned;
+        s_scope.Value?.Add(host);
         host.Disposed += h =>
         {
             if (s_live.TryRemove(h, out var dirs))
@@ -38,9 +51,6 @@ internal static class Scratch
         };
         return host;
     }
-
-    /// <summary>Hosts created and not yet disposed, in this process.</summary>
-    public static int LiveHosts => s_live.Count;
 
     public static void Delete(string dir)
     {
@@ -54,14 +64,31 @@ internal static class Scratch
         }
     }
 
-    private static void EndOfRun()
+    /// <summary>Starts what one test makes: its folders and hosts, on every thread it starts.</summary>
+    public static void BeginTest() => s_scope.Value = new TestScope();
+
+    /// <summary>Disposes the hosts the test left undisposed and deletes every folder it asked for.</summary>
+    public static void EndTest()
     {
-        foreach (var host in s_live.Keys)
+        var scope = s_scope.Value;
+        s_scope.Value = null;
+        scope?.End();
+    }
+
+    /// <summary>Disposes every host still alive and deletes the root, once (the process's exit waits for it).</summary>
+    public static void EndOfRun()
+    {
+        lock (s_endOfRun)
         {
-            try { host.Dispose(); }
-            catch (Exception e) { Console.Error.WriteLine($"a test host left undisposed failed to dispose: {e.Message}"); }
+            if (s_ended) return;
+            s_ended = true;
+            foreach (var host in s_live.Keys)
+            {
+                try { host.Dispose(); }
+                catch (Exception e) { Console.Error.WriteLine($"a test host left undisposed failed to dispose: {e.Message}"); }
+            }
+            Delete(Root);
         }
-        Delete(Root);
     }
 
     private static void RemoveRootsOfEndedRuns()
@@ -82,5 +109,50 @@ internal static class Scratch
         }
         catch (ArgumentException) { return false; }
         catch (InvalidOperationException) { return false; }
+    }
+}
+
+/// <summary>What one test made.</summary>
+internal sealed class TestScope
+{
+    private readonly List<string> _folders = new();
+    private readonly List<GameHost> _hosts = new();
+
+    public void Add(string folder)
+    {
+        lock (_folders) _folders.Add(folder);
+    }
+
+    public void Add(GameHost host)
+    {
+        lock (_hosts) _hosts.Add(host);
+    }
+
+    public void End()
+    {
+        lock (_hosts)
+            foreach (var h in _hosts) h.Dispose();   // a disposed host ignores it
+        lock (_folders)
+            foreach (var f in _folders) Scratch.Delete(f);
+    }
+}
+
+/// <summary>Around every test of the assembly: what the test made goes when it ends.</summary>
+[AttributeUsage(AttributeTargets.Assembly | AttributeTargets.Class | AttributeTargets.Method)]
+public sealed class CleanScratchAttribute : BeforeAfterTestAttribute
+{
+    public override void Before(System.Reflection.MethodInfo methodUnderTest) => Scratch.BeginTest();
+
+    public override void After(System.Reflection.MethodInfo methodUnderTest) => Scratch.EndTest();
+}
+
+/// <summary>The test framework as it is, plus the scratch clean-up once every test of the assembly has run.</summary>
+public sealed class ScratchTestFramework : XunitTestFramework
+{
+    public ScratchTestFramework(IMessageSink messageSink) : base(messageSink) => DisposalTracker.Add(new EndOfRun());
+
+    private sealed class EndOfRun : IDisposable
+    {
+        public void Dispose() => Scratch.EndOfRun();
     }
 }
