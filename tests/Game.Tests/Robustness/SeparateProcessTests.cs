@@ -5,6 +5,14 @@ namespace HoleTown.Game.Tests.Robustness;
 /// <summary>A seeded play repeats from process to process, not only within one.</summary>
 public class SeparateProcessTests
 {
+    /// <summary>
+    /// Where every object of four seconds of the seeded play stands, as the game prints it. A change to the game
+    /// that moves anything (content, physics, the bot, the random source) changes it: when that is meant, run
+    /// <c>dotnet src/HoleTown/bin/Debug/net10.0/HoleTown.dll --headless --autoplay --scene stage01 --seed 7 --seconds 4
+    /// --digest --data-dir DIR</c> and put the line it prints here, saying in the commit why it moved.
+    /// </summary>
+    private const string PinnedDigest = "state digest: frame 240, 161 objects, bcfc7a2b22070a81";
+
     [Fact]
     public void SeededAutoplay_InTwoProcesses_EndsWithEveryObjectInTheSamePlace()
     {
@@ -17,6 +25,14 @@ public class SeparateProcessTests
         var b = second.Digest();
         Assert.StartsWith("state digest: frame 240,", a);
         Assert.Equal(a, b);
+    }
+
+    [Fact]
+    public void SeededAutoplay_EndsWithThePinnedDigest()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
+        using var run = new Run(game);
+        Assert.Equal(PinnedDigest, run.Digest());
     }
 
     /// <summary>Four seconds of a seeded autoplay of the first stage in a process of its own.</summary>

@@ -4,13 +4,30 @@ using Object = HoleTown.Engine.Object;
 
 namespace HoleTown.Game.Tests.Stage;
 
-/// <summary>The stage HUD of the real first stage: counters, bars, upgrades, the start and the result widgets.</summary>
+/// <summary>
+/// The stage HUD: counters, bars, upgrades, the start and the result widgets, over a scene of the HUD and the
+/// stage set-up alone; prices come from the tuning data and full bar widths from the HUD's own layout, so the
+/// tests say what the HUD does with them whatever they are. The pointer test plays the real first stage.
+/// </summary>
 public class StageHudTests
 {
-    private static GameHost Stage01(out GameManager gm, out UIIOPart hud)
+    /// <summary>The HUD template over the stage set-up alone.</summary>
+    private const string HudOnly = """
+          - name: Control
+            components: [ ControlIo ]
+          - template: Prefabs/ui/StageHUD
+            name: StageHUD
+        """;
+
+    private static GameHost Hud(out GameManager gm, out UIIOPart hud) => Open(out gm, out hud, null);
+
+    private static GameHost Stage01(out GameManager gm, out UIIOPart hud) => Open(out gm, out hud, "stage01");
+
+    private static GameHost Open(out GameManager gm, out UIIOPart hud, string? scene)
     {
         var host = GameTestHost.Create();
-        host.LoadScene("stage01");
+        if (scene is null) host.LoadYamlScene("Test_Hud", HudOnly);
+        else host.LoadScene(scene);
         gm = host.Manager();
         host.Step();
         hud = Object.FindObjectOfType<UIIOPart>() ?? throw new Xunit.Sdk.XunitException("no UIIOPart");
@@ -30,7 +47,7 @@ public class StageHudTests
     public void TheTimer_ShowsWholeSecondsOfTheTimePlusNineTenths(float timer, string text)
     {
         Assert.Equal(text, UIIOPart.TimerText(timer));
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         hud.OnClickStart();
         gm.work.io.timer = timer + 1f / 60f;      // the frame's own count-down takes it to the value
         host.Step();
@@ -40,9 +57,9 @@ public class StageHudTests
     [Fact]
     public void Progress_IsTheTruncatedShareSwallowed_WithTheBarToMatch()
     {
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         var io = gm.work.io;
-        float full = 620f;
+        float full = WidthOf(host, "Top/Progress");
         Assert.Equal(0f, WidthOf(host, "Top/Progress/Fill"));
         hud.OnClickStart();
         io.allItems = 3;
@@ -59,7 +76,7 @@ public class StageHudTests
     [Fact]
     public void AStageWithoutObjects_LeavesTheProgressAsLaidOut()
     {
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         hud.OnClickStart();
         gm.work.io.allItems = 0;
         gm.work.io.dropItems = 0;
@@ -71,24 +88,50 @@ public class StageHudTests
     [Fact]
     public void TheTimerBar_IsTheShareOfTheTimeLeft()
     {
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         var io = gm.work.io;
         hud.OnClickStart();
         io.timer = io.limitTime / 4f + 1f / 60f;
         host.Step();
-        Assert.Equal(420f / 4f, WidthOf(host, "Top/Timer/Fill"), 2);
+        Assert.Equal(WidthOf(host, "Top/Timer") / 4f, WidthOf(host, "Top/Timer/Fill"), 2);
     }
 
-    [Theory]
-    // coins against the price of the hole-size upgrade at level 0 (50) and at the buy maximum
-    [InlineData(0, 50, UIIOPart.BuyStat.Enable, "LV 1", "50", false)]
-    [InlineData(0, 49, UIIOPart.BuyStat.EnoughCoin, "LV 1", "50", true)]
-    [InlineData(8, 10000, UIIOPart.BuyStat.LevelMAX, "LV MAX", "", true)]
-    public void TheSizePanel_ShowsItsStatus(int level, int coins, UIIOPart.BuyStat stat, string levelText, string price, bool mask)
+    [Fact]
+    public void TheSizePanel_WithCoinsForTheUpgrade_BuysIt()
     {
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         var io = gm.work.io;
-        Assert.Equal(8, gm.data.buyHoleLevelMax);
+        var rows = gm.data.holeLevels;
+        io.coin = rows[0].coin;
+        hud.updateLevels();
+        Assert.Equal(UIIOPart.BuyStat.Enable, hud.checkBuyHoleLevel());
+
+        hud.OnClickLevelSize();
+
+        Assert.Equal(0, io.coin);
+        Assert.Equal(1, io.holeLevel);
+        Assert.Equal(1, io.nowHoleLevel);
+        Assert.Equal(rows[1].scale, io.holeScale);
+        Assert.Equal("LV 2", TextAt(host, "PreStart/Upgrades/Size/Level").text);
+        Assert.Equal(rows[1].coin.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(host, "PreStart/Upgrades/Size/Price/Amount").text);
+        Assert.Equal("0", TextAt(host, "Top/Coins/Count").text);
+    }
+
+    /// <summary>Cases: the hole level (-1: the buy maximum), coins against its price (-1: one short), the status, the level text, the price text (null: the price).</summary>
+    public static TheoryData<int, int, UIIOPart.BuyStat, string, string?> SizeRefusals => new()
+    {
+        { 0, -1, UIIOPart.BuyStat.EnoughCoin, "LV 1", null },
+        { -1, 10000, UIIOPart.BuyStat.LevelMAX, "LV MAX", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SizeRefusals))]
+    public void TheSizePanel_RefusesAndShowsWhy(int level, int coins, UIIOPart.BuyStat stat, string levelText, string? price)
+    {
+        using var host = Hud(out var gm, out var hud);
+        var io = gm.work.io;
+        if (level < 0) level = gm.data.buyHoleLevelMax;
+        if (coins < 0) coins = gm.data.holeLevels[level].coin - 1;
         io.holeLevel = level;
         io.nowHoleLevel = level;
         io.coin = coins;
@@ -96,44 +139,37 @@ public class StageHudTests
         Assert.Equal(stat, hud.checkBuyHoleLevel());
 
         hud.OnClickLevelSize();
-        if (stat == UIIOPart.BuyStat.Enable)
-        {
-            Assert.Equal(0, io.coin);
-            Assert.Equal(1, io.holeLevel);
-            Assert.Equal(1, io.nowHoleLevel);
-            Assert.Equal(gm.data.holeLevels[1].scale, io.holeScale);
-            Assert.Equal("LV 2", TextAt(host, "PreStart/Upgrades/Size/Level").text);
-            Assert.Equal("90", TextAt(host, "PreStart/Upgrades/Size/Price/Amount").text);
-            Assert.Equal("0", TextAt(host, "Top/Coins/Count").text);
-            return;
-        }
-        // refused: nothing changes, and the panel shows why
+
         Assert.Equal(coins, io.coin);
         Assert.Equal(level, io.holeLevel);
         Assert.Equal(levelText, TextAt(host, "PreStart/Upgrades/Size/Level").text);
-        Assert.Equal(price, TextAt(host, "PreStart/Upgrades/Size/Price/Amount").text);
-        Assert.Equal(mask, host.FindInactive("StageHUD/PreStart/Upgrades/Size/Mask").activeSelf);
+        Assert.Equal(price ?? gm.data.holeLevels[level].coin.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(host, "PreStart/Upgrades/Size/Price/Amount").text);
+        Assert.True(host.FindInactive("StageHUD/PreStart/Upgrades/Size/Mask").activeSelf);   // covered
     }
 
     [Fact]
     public void AtTheFirstFrame_LevelZeroShowsLv1_TheAdBadgesHide_AndAShortPurseCoversThePanel()
     {
-        using var host = Stage01(out var gm, out _);
-        Assert.Equal(50, gm.work.io.coin);        // a fresh save: 50 coins, every level 0
-        foreach (var panel in new[] { "Size", "Time", "Coin" })
+        using var host = Hud(out var gm, out _);
+        int coins = gm.work.io.coin;
+        Assert.Equal(50, coins);                  // a fresh save: 50 coins, every level 0
+        var prices = new[] { ("Size", gm.data.holeLevels[0].coin), ("Time", gm.data.timeLevels[0].coin), ("Coin", gm.data.coinLevels[0].coin) };
+        foreach (var (panel, price) in prices)
         {
             Assert.Equal("LV 1", TextAt(host, $"PreStart/Upgrades/{panel}/Level").text);
             Assert.False(host.FindInactive($"StageHUD/PreStart/Upgrades/{panel}/Ad").activeSelf);
+            Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(host, $"PreStart/Upgrades/{panel}/Price/Amount").text);
+            Assert.Equal(coins < price, host.FindInactive($"StageHUD/PreStart/Upgrades/{panel}/Mask").activeSelf);
         }
-        Assert.False(host.FindInactive("StageHUD/PreStart/Upgrades/Size/Mask").activeSelf);   // 50: just enough
-        Assert.True(host.FindInactive("StageHUD/PreStart/Upgrades/Coin/Mask").activeSelf);    // 60: too dear
-        Assert.Equal("60", TextAt(host, "PreStart/Upgrades/Coin/Price/Amount").text);
+        // the tuning data of today has both kinds: one panel the purse reaches, one it does not
+        Assert.Contains(prices, p => p.Item2 <= coins);
+        Assert.Contains(prices, p => p.Item2 > coins);
     }
 
     [Fact]
     public void TheTimeUpgrade_ResetsTheTimer_AndRedrawsItInTheSameStep()
     {
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         var io = gm.work.io;
         var rows = gm.data.timeLevels;
         io.coin = rows[0].coin;
@@ -144,14 +180,14 @@ public class StageHudTests
         Assert.Equal(rows[1].time, io.timer);
         Assert.Equal(0, io.coin);
         Assert.Equal(UIIOPart.TimerText(rows[1].time), TextAt(host, "Top/Timer/Seconds").text);
-        Assert.Equal(420f, WidthOf(host, "Top/Timer/Fill"), 2);
+        Assert.Equal(WidthOf(host, "Top/Timer"), WidthOf(host, "Top/Timer/Fill"), 2);
         Assert.Equal("LV 2", TextAt(host, "PreStart/Upgrades/Time/Level").text);
     }
 
     [Fact]
     public void TheCoinUpgrade_GivesTheNewRowsBonus_ToEveryLaterObject()
     {
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         var io = gm.work.io;
         var rows = gm.data.coinLevels;
         io.coin = rows[0].coin;
@@ -165,7 +201,7 @@ public class StageHudTests
     [Fact]
     public void TheGemCounter_FollowsTheGems()
     {
-        using var host = Stage01(out var gm, out _);
+        using var host = Hud(out var gm, out _);
         gm.work.io.gem = 7;
         host.Step();
         Assert.Equal("7", TextAt(host, "Top/Gems/Count").text);
@@ -174,7 +210,7 @@ public class StageHudTests
     [Fact]
     public void Start_ClosesTheShop_HidesThePanel_AndStartsThePlay()
     {
-        using var host = Stage01(out var gm, out var hud);
+        using var host = Hud(out var gm, out var hud);
         var menu = Object.FindObjectOfType<ItemMenu>()!;
         menu.OpenShop();
         hud.OnClickStart();
@@ -253,7 +289,7 @@ public class StageHudTests
     [Fact]
     public void TheHud_RegistersAsTheScaleBetweenScreenAndCanvas()
     {
-        using var host = Stage01(out var gm, out _);
+        using var host = Hud(out var gm, out _);
         Assert.Equal(1080f / 540f, gm.work.m2sMagnification);
     }
 
