@@ -103,6 +103,28 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Looks at every renderer for changes, moves them in or out of the batches and merges what changed.</summary>
     public void Update(RenderSystem rs, in Sizing sizing, int frame)
     {
+        Plan(rs, sizing, frame);
+        int merged = 0;
+        foreach (var b in _batches)
+        {
+            if (b.Dirty)
+            {
+                Measure(b, sizing);
+                Fill(b, b.Lit, depth: false);
+                Fill(b, b.Depth, depth: true);
+            }
+            merged += b.Members.Count;
+        }
+        MergedCount = merged;
+    }
+
+    /// <summary>
+    /// The decisions of a frame, without drawing anything: which renderers join a batch, which leave it, and
+    /// which batches must be merged again (<see cref="Batch.Dirty"/>), because a member came or went or the camera
+    /// came so close that a shape merged coarse would show its corners.
+    /// </summary>
+    internal void Plan(RenderSystem rs, in Sizing sizing, int frame)
+    {
         Loose.Clear();
         var list = rs.MeshRenderers;
         for (int i = 0; i < list.Count; i++)
@@ -135,14 +157,8 @@ internal sealed class StaticBatches : IDisposable
             _members.Remove(r);
         }
 
-        int merged = 0;
         foreach (var b in _batches)
-        {
             if (!b.Dirty && TooCoarse(b, sizing)) b.Dirty = true;
-            if (b.Dirty) Rebuild(b, sizing);
-            merged += b.Members.Count;
-        }
-        MergedCount = merged;
     }
 
     public void Dispose()
@@ -212,7 +228,8 @@ internal sealed class StaticBatches : IDisposable
         m.Batch = null;
     }
 
-    private void Rebuild(Batch b, in Sizing sizing)
+    /// <summary>Where each member of a batch about to be merged stands and at which detail it is merged.</summary>
+    internal void Measure(Batch b, in Sizing sizing)
     {
         b.Dirty = false;
         foreach (var m in b.Members)
@@ -223,8 +240,6 @@ internal sealed class StaticBatches : IDisposable
             m.Level = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Pixels(m.RoundSize, m.Centre)) : 0;
             m.ShadowLevel = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Texels(m.RoundSize)) : 0;
         }
-        Fill(b, b.Lit, depth: false);
-        Fill(b, b.Depth, depth: true);
     }
 
     /// <summary>

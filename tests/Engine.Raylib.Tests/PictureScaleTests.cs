@@ -1,8 +1,6 @@
 using System.Numerics;
-using HoleTown.Engine.Raylib;
-using Xunit;
 
-namespace HoleTown.Game.Tests.Window;
+namespace HoleTown.Engine.Raylib.Tests;
 
 public class PictureScaleTests
 {
