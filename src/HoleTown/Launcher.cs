@@ -36,7 +36,7 @@ internal static class Launcher
             Console.Error.WriteLine("HoleTown: --screenshot-dir needs the window; no screenshots in a headless run.");
 
         using var host = new GameHost(hostOptions);
-        if (options.Validate) return Validate(host);
+        if (options.Validate) return Validate(host, Console.Out, Console.Error);
         try
         {
             if (windowed) host.AttachBackend(OpenWindow(host, options));
@@ -72,11 +72,12 @@ internal static class Launcher
         Uncapped = options.Uncapped,
     });
 
-    private static int Validate(GameHost host)
+    /// <summary>Every content error one a line on <paramref name="errorsTo"/>, a summary on <paramref name="output"/>; the exit code.</summary>
+    internal static int Validate(GameHost host, TextWriter output, TextWriter errorsTo)
     {
         var errors = host.Validate();
-        foreach (var e in errors) Console.Error.WriteLine(e);
-        Console.WriteLine(errors.Count == 0 ? "content OK" : $"{errors.Count} content error(s)");
+        foreach (var e in errors) errorsTo.WriteLine(e);
+        output.WriteLine(errors.Count == 0 ? "content OK" : $"{errors.Count} content error(s)");
         return errors.Count == 0 ? 0 : 1;
     }
 }

@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+[assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Tests")]
+[assembly: HoleTown.Tests.CleanScratch]
+
+namespace HoleTown.Tests;
+
+/// <summary>The game's executable, run as a child process from next to the tests.</summary>
+internal static class Executable
+{
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>Runs the game with these arguments and a data folder of its own, for at most two minutes.</summary>
+    public static Result Run(params string[] args)
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
+        Assert.True(File.Exists(game), "the game is built next to the tests");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(game);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        if (!args.Contains("--data-dir"))
+        {
+            start.ArgumentList.Add("--data-dir");
+            start.ArgumentList.Add(Scratch.NewPath("data"));
+        }
+        // no display: a run that asks for the window must say so instead of opening one
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail($"HoleTown {string.Join(' ', args)} did not end within two minutes");
+        }
+        return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+}

@@ -1,0 +1,96 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Tests;
+
+/// <summary>What the executable answers: 0 on a normal end, 1 on a content error or a crash, 2 on a bad option.</summary>
+public class ExitCodeTests
+{
+    [Fact]
+    public void AHeadlessRun_EndsWith0_AndItsDigestWhenAsked()
+    {
+        var r = Executable.Run("--headless", "--frames", "30", "--digest");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Matches(@"state digest: frame 30, \d+ objects, [0-9a-f]{16}", r.Output);
+    }
+
+    [Fact]
+    public void Help_PrintsTheUsage_AndEndsWith0()
+    {
+        var r = Executable.Run("--help");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("usage: HoleTown [options]", r.Output);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "HoleTown: unknown option '--bogus'")]
+    [InlineData("--frames", "HoleTown: --frames needs a whole number of frames")]
+    public void ABadOption_EndsWith2_WithTheReasonAndTheUsageOnStandardError(string arg, string line)
+    {
+        var r = Executable.Run(arg);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(line, r.Errors);
+        Assert.Contains("usage: HoleTown [options]", r.Errors);
+        Assert.Equal("", r.Output);
+    }
+
+    [Fact]
+    public void AnUnknownScene_EndsWith1_NamingItWithoutAStackTrace()
+    {
+        var r = Executable.Run("--headless", "--frames", "5", "--scene", "NoSuchStage");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("'NoSuchStage'", r.Errors);
+        Assert.Contains("HoleTown: stopped because of the content errors above.", r.Errors);
+        Assert.DoesNotContain("   at ", r.Errors);
+    }
+
+    [Fact]
+    public void AWindowedRunWithoutADisplay_EndsWith1_AndSaysHowToRunIt()
+    {
+        var r = Executable.Run("--frames", "5");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("no display", r.Errors);
+        Assert.Contains("--headless", r.Errors);
+    }
+
+    [Fact]
+    public void Validate_OnTheGamesContent_PrintsContentOk_AndEndsWith0()
+    {
+        var r = Executable.Run("--validate");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Equal("content OK", r.Output.Trim());
+        Assert.Equal("", r.Errors);
+    }
+
+    [Fact]
+    public void Validate_OnBrokenContent_PrintsEveryErrorWithItsPlace_ThenTheCount_AndGives1()
+    {
+        var assets = Path.Combine(Scratch.NewPath("content"), "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        Directory.CreateDirectory(Path.Combine(assets, "prefabs"));
+        File.WriteAllText(Path.Combine(assets, "build.yaml"), "format: 1\nscenes: [ Broken ]\n");
+        File.WriteAllText(Path.Combine(assets, "scenes", "Broken.yaml"), """
+            format: 1
+            objects:
+              - name: Crate
+                components:
+                  - NoSuchComponent: {}
+              - name: Lamp
+                components:
+                  - Camera: { fieldOfVeiw: 50 }
+            """);
+        using var host = new GameHost(new HostOptions { AssetsPath = assets, DataPath = Scratch.NewPath("data"), LogToConsole = false, LogToFile = false });
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Launcher.Validate(host, output, errors);
+
+        Assert.Equal(1, code);
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("assets/scenes/Broken.yaml(5,9): error: ", lines[0]);
+        Assert.Contains("NoSuchComponent", lines[0]);
+        Assert.StartsWith("assets/scenes/Broken.yaml(8,", lines[1]);
+        Assert.Contains("fieldOfVeiw", lines[1]);
+        Assert.Equal("2 content error(s)", output.ToString().Trim());
+    }
+}
