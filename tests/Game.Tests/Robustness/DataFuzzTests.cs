@@ -59,14 +59,14 @@ public class DataFuzzTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Writes <paramref name="trials"/> damaged versions of one file, in four parts side by side (each with a copy
+    /// Writes <paramref name="trials"/> damaged versions of one file, in eight parts side by side (each with a copy
     /// of the file of its own and a seed of its own), and for each lets a fresh game read it with
     /// <paramref name="load"/>; every <paramref name="playEvery"/>-th file of a part that loads is also handed to
     /// <paramref name="play"/>.
     /// </summary>
     private Outcome Fuzz(string file, int trials, int seed, Action<GameHost> load, Action<GameHost> play, int playEvery)
     {
-        const int parts = 4;
+        const int parts = 8;
         var outcomes = SideBySide.Run(parts, part =>
             FuzzPart(file, trials / parts + (part < trials % parts ? 1 : 0), seed * 100 + part, load, play, playEvery));
         var outcome = new Outcome();

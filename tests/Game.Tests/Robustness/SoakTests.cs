@@ -24,16 +24,16 @@ public class SoakTests(ITestOutputHelper output)
     private sealed record Part(Tally Tally, int StartLevel, int EndLevel, int RewardsWatched, int TownTaps, int Purchases, string Summary);
 
     /// <summary>
-    /// A hundred plays, as five parts of twenty in a row that run side by side, each from a save of its own at
-    /// another level (so that together they reach the later stages, as one long run does) and with a town-visit
-    /// seed of its own. Each part checks what a long run must keep (no error, no leak, a save that reads at every
+    /// A hundred plays, as ten parts of ten in a row that run side by side, each from a save of its own at a
+    /// level of its own (so that together they play every stage a long run reaches) and with a town-visit seed
+    /// of its own. Each part checks what a long run must keep (no error, no leak, a save that reads at every
     /// load); the kinds of events are counted over all of them.
     /// </summary>
     [Fact]
     public void OneHundredPlaysInARow_WithTownVisits_LeaveNoErrorNoLeakAndAReadableSave()
     {
-        const int parts = 5, playsEach = 20;
-        int[] startLevels = [1, 2, 4, 6, 8];
+        const int parts = 10, playsEach = 10;
+        int[] startLevels = [1, 1, 2, 3, 4, 5, 6, 7, 8, 8];
         var results = SideBySide.Run(parts, i => Play(playsEach, startLevels[i], seed: 20261223 + i));
 
         foreach (var r in results) output.WriteLine(r.Summary);
