@@ -1,6 +1,7 @@
 using HoleTown.Tests;
 
 [assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Engine.Raylib.Tests")]
+[assembly: TestCollectionOrderer("HoleTown.Tests.LongFirstOrderer", "HoleTown.Engine.Raylib.Tests")]
 [assembly: CleanScratch]
 
 namespace HoleTown.Engine.Raylib.Tests;

@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using HoleTown.Tests;
 
 [assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Engine.Tests")]
+[assembly: TestCollectionOrderer("HoleTown.Tests.LongFirstOrderer", "HoleTown.Engine.Tests")]
 [assembly: CleanScratch]
 
 namespace HoleTown.Engine.Tests;

@@ -3,6 +3,7 @@ using HoleTown.Engine;
 using HoleTown.Tests;
 
 [assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Game.Tests")]
+[assembly: TestCollectionOrderer("HoleTown.Tests.LongFirstOrderer", "HoleTown.Game.Tests")]
 [assembly: CleanScratch]
 
 namespace HoleTown.Game.Tests;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 [assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Tests")]
+[assembly: TestCollectionOrderer("HoleTown.Tests.LongFirstOrderer", "HoleTown.Tests")]
 [assembly: HoleTown.Tests.CleanScratch]
 
 namespace HoleTown.Tests;
