@@ -25,6 +25,9 @@ public class HoleMove : MonoBehaviour
     [SerializeField] private HoleColliderBuilder _holeColliderBuilder = null!;
     private GameManager _gm = null!;
 
+    /// <summary>The lever's full length: a lever this long drives the hole at its level's speed.</summary>
+    public float MaxLever => _maxLever;
+
     protected override void Awake()
     {
         _gm = GameManager.Init();
