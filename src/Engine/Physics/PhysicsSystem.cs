@@ -484,9 +484,15 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
             _world.BroadPhaseFilter = _pairFilter;
         }
         if (rb._body is not { } body) return;
-        // the cached contact would go on holding the body up
-        body.J.ClearContactCache();
-        body.J.SetActivationState(true);
+        // what rests on the body goes with it; the cached contact would go on holding the body up
+        var j = body.J;
+        foreach (var arb in j.Contacts)
+        {
+            var other = ReferenceEquals(arb.Body1, j) ? arb.Body2 : arb.Body1;
+            if (other.MotionType != MotionType.Static) other.SetActivationState(true);
+        }
+        j.ClearContactCache();
+        j.SetActivationState(true);
     }
 
     /// <summary>
