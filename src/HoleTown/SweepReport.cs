@@ -27,14 +27,21 @@ internal static class SweepReport
             var kinds = SweepTable.Kinds(stages.Select(File.ReadAllText));
             var table = new SweepTable(host, File.ReadAllText(stages[0]));
             var rows = new List<SweepRow>();
+            Console.WriteLine("## By kind");
+            Console.WriteLine();
+            Console.WriteLine("| kind | footprint | level | hole | fits flat | lever | crossed | swallowed | through ground | most moved |");
+            Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
             for (int i = 0; i < kinds.Count; i++)
             {
                 Console.Error.WriteLine($"sweep: {kinds[i]} ({i + 1} of {kinds.Count})");
-                rows.AddRange(table.Sweep(kinds[i]));
+                var kindRows = table.Sweep(kinds[i]);
+                foreach (var r in kindRows) Console.WriteLine(Line(r));
+                rows.AddRange(kindRows);
             }
-            Print(rows);
+            Console.WriteLine();
+            Summary(rows);
             int left = rows.Where(r => r.Fits).Sum(r => r.Crossed - r.Swallowed);
-            int wide = rows.Where(r => !r.Fits).Sum(r => r.Swallowed);
+            int wide = rows.Where(r => r.Fit == SweepFit.Wide).Sum(r => r.Swallowed);
             int through = rows.Sum(r => r.ThroughGround);
             return left == 0 && wide == 0 && through == 0 ? 0 : 1;
         }
@@ -49,7 +56,12 @@ internal static class SweepReport
         }
     }
 
-    private static void Print(List<SweepRow> rows)
+    private static string Line(SweepRow r) => string.Create(CultureInfo.InvariantCulture,
+        $"| {r.Kind} | {r.Footprint:0.00} | {r.Level} | {r.HoleSize:0.##} | {FitName(r.Fit)} | {r.Lever.Name} | {r.Crossed} | {r.Swallowed} | {r.ThroughGround} | {r.MostShoved:0.00} |");
+
+    private static string FitName(SweepFit fit) => fit switch { SweepFit.Fits => "yes", SweepFit.Tight => "tips in", _ => "no" };
+
+    private static void Summary(List<SweepRow> rows)
     {
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine("## Share swallowed, by hole level and lever (objects that fit)");
@@ -67,17 +79,14 @@ internal static class SweepReport
             Console.WriteLine(string.Create(inv, $"| {level} | {rows.First(r => r.Level == level).HoleSize:0.##} | {string.Join(" | ", cells)} |"));
         }
         Console.WriteLine();
-        int wideCrossed = rows.Where(r => !r.Fits).Sum(r => r.Crossed), wideSwallowed = rows.Where(r => !r.Fits).Sum(r => r.Swallowed);
-        Console.WriteLine(string.Create(inv, $"Objects that do not fit (crossed at the largest level where they do not): {wideSwallowed} of {wideCrossed} swallowed."));
-        Console.WriteLine(string.Create(inv, $"Objects through solid ground: {rows.Sum(r => r.ThroughGround)}. Most an object left on the ground was moved: {rows.Where(r => r.Crossed > r.Swallowed + r.ThroughGround).Select(r => r.MostShoved).DefaultIfEmpty(0f).Max():0.00} units."));
-        Console.WriteLine();
-        Console.WriteLine("## By kind");
-        Console.WriteLine();
-        Console.WriteLine("| kind | footprint | level | hole | fits | lever | crossed | swallowed | through ground | most moved |");
-        Console.WriteLine("|---|---|---|---|---|---|---|---|---|---|");
-        foreach (var r in rows)
-            Console.WriteLine(string.Create(inv,
-                $"| {r.Kind} | {r.Footprint:0.00} | {r.Level} | {r.HoleSize:0.##} | {(r.Fits ? "yes" : "no")} | {r.Lever.Name} | {r.Crossed} | {r.Swallowed} | {r.ThroughGround} | {r.MostShoved:0.00} |"));
+        foreach (var (fit, what) in new[] { (SweepFit.Wide, "Objects that cannot pass the hole in any way (crossed at the largest such level)"),
+                                            (SweepFit.Tight, "Objects wider than the hole that could tip in end first (the largest such level; either way is fair)") })
+        {
+            int crossed = rows.Where(r => r.Fit == fit).Sum(r => r.Crossed), swallowed = rows.Where(r => r.Fit == fit).Sum(r => r.Swallowed);
+            Console.WriteLine(string.Create(inv, $"{what}: {swallowed} of {crossed} swallowed."));
+        }
+        float moved = rows.Where(r => r.Crossed > r.Swallowed + r.ThroughGround).Select(r => r.MostShoved).DefaultIfEmpty(0f).Max();
+        Console.WriteLine(string.Create(inv, $"Objects through solid ground: {rows.Sum(r => r.ThroughGround)}. Most an object left on the ground was moved: {moved:0.00} units."));
     }
 
     private static GameHost NewHost(string dataDir, int seed)

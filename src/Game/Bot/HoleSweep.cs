@@ -84,7 +84,14 @@ public static class HoleSweep
             last = now;
         }
         move.vec = Vector3.Zero;
-        host.StepSeconds(SettleSeconds);
+        // it had time to fall once it is in, or at rest again on the ground
+        var rb = target.GetComponent<Rigidbody>();
+        for (double t = 0; t < SettleSeconds; t += 1.0 / 60.0)
+        {
+            if (io.dropItemList.Contains(target)) break;
+            if (t > 0.4 && (rb is null || rb.IsSleeping() || rb.velocity.LengthSquared() < 1e-4f)) break;
+            host.Step();
+        }
 
         if (io.dropItemList.Contains(target)) return new SweepResult(SweepOutcome.Swallowed, 0f);
         var at = target.transform.position;

@@ -15,8 +15,24 @@ public readonly record struct SweepLever(string Name, float Share, int SpeedItem
     ];
 }
 
+/// <summary>How an object compares with the hole.</summary>
+public enum SweepFit
+{
+    /// <summary>It drops in flat: it must be swallowed.</summary>
+    Fits,
+
+    /// <summary>Wider than the hole, but it can tip in end first when its centre of mass passes over: either outcome is fair.</summary>
+    Tight,
+
+    /// <summary>It cannot pass in any way: it must be left on the ground.</summary>
+    Wide,
+}
+
 /// <summary>The crossings of one object kind at one hole level and lever, and what became of them.</summary>
-public sealed record SweepRow(string Kind, int Level, float HoleSize, float Footprint, bool Fits, SweepLever Lever, int Crossed, int Swallowed, int ThroughGround, float MostShoved);
+public sealed record SweepRow(string Kind, int Level, float HoleSize, float Footprint, SweepFit Fit, SweepLever Lever, int Crossed, int Swallowed, int ThroughGround, float MostShoved)
+{
+    public bool Fits => Fit == SweepFit.Fits;
+}
 
 /// <summary>
 /// For every object kind of the stages and every hole level, the hole is driven through the object at full and
@@ -52,26 +68,27 @@ public sealed partial class SweepTable
 
     /// <summary>
     /// The rows for one kind: every level where it fits, at each lever, through its centre and at the widest
-    /// offset that keeps it whole over the opening on either side; and the largest level where it does not fit.
-    /// <paramref name="levels"/> limits the levels tried (null: all).
+    /// offset that keeps it whole over the opening on either side; the largest level where it could only tip in;
+    /// and the largest level where it cannot pass at all. <paramref name="levels"/> limits the levels tried (null: all).
     /// </summary>
     public List<SweepRow> Sweep(string kind, IReadOnlyCollection<int>? levels = null, IReadOnlyList<SweepLever>? levers = null)
     {
         var rows = new List<SweepRow>();
         var sizes = HoleSizes();
-        float footprint = FootprintOf(kind);
-        int firstFit = sizes.FindIndex(s => s >= footprint);
+        var (footprint, passage) = Measure(kind);
+        int lastTight = sizes.FindLastIndex(s => s >= passage && s < footprint);
+        int lastWide = sizes.FindLastIndex(s => s < passage);
         for (int level = 0; level < sizes.Count; level++)
         {
-            bool fits = sizes[level] >= footprint;
-            // of the levels where it does not fit, the largest is the one that tells
-            if (!fits && level != (firstFit < 0 ? sizes.Count - 1 : firstFit - 1)) continue;
+            var fit = sizes[level] >= footprint ? SweepFit.Fits : sizes[level] >= passage ? SweepFit.Tight : SweepFit.Wide;
+            // of the levels where it does not fit, the largest of each kind is the one that tells
+            if (fit == SweepFit.Tight && level != lastTight || fit == SweepFit.Wide && level != lastWide) continue;
             if (levels is not null && !levels.Contains(level)) continue;
             foreach (var lever in levers ?? SweepLever.All)
             {
-                if (!fits && lever.SpeedItems > 0) continue;
+                if (fit != SweepFit.Fits && lever.SpeedItems > 0) continue;
                 float room = sizes[level] * 0.5f - footprint * 0.5f;
-                var offsets = fits && room > 0.02f ? new[] { 0f, room, -room } : new[] { 0f };
+                var offsets = fit == SweepFit.Fits && room > 0.02f ? new[] { 0f, room, -room } : new[] { 0f };
                 int swallowed = 0, through = 0;
                 float shoved = 0f;
                 foreach (var offset in offsets)
@@ -81,7 +98,7 @@ public sealed partial class SweepTable
                     else if (r.Outcome == SweepOutcome.ThroughGround) through++;
                     else shoved = MathF.Max(shoved, r.Shoved);
                 }
-                rows.Add(new SweepRow(kind, level, sizes[level], footprint, fits, lever, offsets.Length, swallowed, through, shoved));
+                rows.Add(new SweepRow(kind, level, sizes[level], footprint, fit, lever, offsets.Length, swallowed, through, shoved));
             }
         }
         return rows;
@@ -101,10 +118,10 @@ public sealed partial class SweepTable
         return GameManager.Init().data.holeLevels.Select(h => h.scale).ToList();
     }
 
-    private float FootprintOf(string kind)
+    private (float footprint, float passage) Measure(string kind)
     {
-        var target = Load(kind);
-        return Footprint.Of(target.transform);
+        var target = Load(kind).transform;
+        return (Footprint.Of(target), Footprint.Passage(target));
     }
 
     private GameObject Load(string kind)

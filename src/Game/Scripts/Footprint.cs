@@ -25,6 +25,26 @@ public static class Footprint
         return MathF.Max(scale.X, scale.Z);
     }
 
+    /// <summary>
+    /// The narrowest hole the object can pass through end first, tipped on its longest side: the diagonal of its
+    /// two shorter sides (a sphere's diameter). Between this and <see cref="Of"/> it goes in only if it tips in.
+    /// </summary>
+    public static float Passage(Component c)
+    {
+        var scale = c.transform.lossyScale;
+        if (c.GetComponent<BoxCollider>() is { } box)
+        {
+            Span<float> sides = [MathF.Abs(box.size.X * scale.X), MathF.Abs(box.size.Y * scale.Y), MathF.Abs(box.size.Z * scale.Z)];
+            sides.Sort();
+            return MathF.Sqrt(sides[0] * sides[0] + sides[1] * sides[1]);
+        }
+        if (c.GetComponent<SphereCollider>() is { } sphere)
+            return sphere.radius * 2f * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+        if (c.GetComponent<CapsuleCollider>() is { } capsule)
+            return capsule.radius * 2f * MathF.Max(scale.X, scale.Z);
+        return Of(c);
+    }
+
     /// <summary>Whether the object can drop flat into a hole of diameter <paramref name="holeSize"/>.</summary>
     public static bool Fits(Component c, float holeSize) => Of(c) <= holeSize;
 

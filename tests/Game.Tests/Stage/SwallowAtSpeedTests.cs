@@ -28,4 +28,37 @@ public class SwallowAtSpeedTests
         }
         Assert.Empty(missed);
     }
+
+    /// <summary>
+    /// A small box, a long log, a flat board and a bus: each at the first hole level it fits flat, at the top
+    /// level, and at the largest levels where it could only tip in or not pass at all, at every lever, through its
+    /// centre and off it.
+    /// </summary>
+    [Theory]
+    [InlineData("Cone")]
+    [InlineData("Log")]
+    [InlineData("Surfboard")]
+    [InlineData("Bus")]
+    public void SweepTable_SwallowsEveryFittingCrossing_AndNoWideOne(string kind)
+    {
+        using var host = GameTestHost.Create();
+        host.LoadScene("Title");
+        var table = new SweepTable(host, File.ReadAllText(Path.Combine(GameTestHost.RealAssets, "scenes", "stage01.yaml")));
+        var levels = host.Manager().data.holeLevels;
+        float footprint = FootprintOf(host, kind);
+        int first = levels.FindIndex(l => l.scale >= footprint);
+        var rows = table.Sweep(kind, Enumerable.Range(0, first + 1).Append(levels.Count - 1).ToList());
+
+        Assert.Contains(rows, r => r.Fits);
+        var wrong = rows.Where(r => r.Fit switch { SweepFit.Fits => r.Swallowed < r.Crossed, SweepFit.Wide => r.Swallowed > 0, _ => false } || r.ThroughGround > 0)
+            .Select(r => $"level {r.Level} {r.Lever.Name}: {r.Swallowed} of {r.Crossed} swallowed, {r.ThroughGround} through the ground");
+        Assert.Empty(wrong);
+    }
+
+    private static float FootprintOf(GameHost host, string kind)
+    {
+        host.AddScene("Footprint", "format: 1\nobjects:\n  - template: Prefabs/stage/" + kind + "\n    name: It\n");
+        host.LoadScene("Footprint");
+        return Footprint.Of(host.Find("It").transform);
+    }
 }
