@@ -75,7 +75,7 @@ The first time, Windows may say that it protected your PC, because the game is n
     C:\\Games\\HoleTown\\HoleTown.exe --data-dir D:\\HoleTown-saves" ;;
     osx-*)
       start="Unpack the archive anywhere and double-click HoleTown inside the HoleTown folder, or run ./HoleTown
-in Terminal. This build is for Macs with Apple silicon (M1 or later)."
+in Terminal. This build is for Macs with Apple silicon (M1 or later) and macOS 15 or later."
       first="
 
 The first time, macOS may refuse to open it because it was downloaded and is not notarised: Control-click
