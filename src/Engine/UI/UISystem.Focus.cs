@@ -114,24 +114,29 @@ internal sealed partial class UISystem
         return null;
     }
 
-    /// <summary>The button nearest to <paramref name="from"/> in a direction; from nothing, the first in reading order.</summary>
+    /// <summary>
+    /// The button nearest to <paramref name="from"/> in a direction: among those within 45 degrees of it if any,
+    /// else among all that lie that way; from nothing, the first in reading order.
+    /// </summary>
     private Button? Nearest(Button? from, Vector2 dir)
     {
         if (from is null) return First();
         var at = Centre(from);
-        Button? best = null;
-        float bestScore = float.MaxValue;
+        Button? best = null, bestOff = null;
+        float bestScore = float.MaxValue, bestOffScore = float.MaxValue;
         foreach (var b in _focusable)
         {
             if (b == from) continue;
             var delta = Centre(b) - at;
             float along = Vector2.Dot(delta, dir);
             if (along <= 1f) continue;
+            float across = MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
             // straight ahead beats a little nearer off to the side
-            float score = along + 2f * MathF.Abs(delta.X * dir.Y - delta.Y * dir.X);
-            if (score < bestScore) { bestScore = score; best = b; }
+            float score = along + 2f * across;
+            if (across <= along) { if (score < bestScore) { bestScore = score; best = b; } }
+            else if (score < bestOffScore) { bestOffScore = score; bestOff = b; }
         }
-        return best;
+        return best ?? bestOff;
     }
 
     /// <summary>The next (or previous) button in reading order, round the end; from nothing, the first.</summary>
