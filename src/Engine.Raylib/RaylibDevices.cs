@@ -12,6 +12,7 @@ internal sealed class RaylibDevices
 {
     private static readonly Rl.KeyboardKey[] KeyMap = BuildKeyMap();
     private static readonly Rl.GamepadButton[] PadMap = BuildPadMap();
+    private static readonly Key[] Modifiers = [Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl, Key.LeftAlt, Key.RightAlt];
     private readonly Dictionary<int, Key> _byCode = new();
 
     public RaylibDevices()
@@ -22,6 +23,9 @@ internal sealed class RaylibDevices
     public void ReadKeys(bool[] down)
     {
         for (int i = 1; i < KeyMap.Length; i++) down[i] = IsKeyDown(KeyMap[i]);
+        // A modifier let go in the same frame as its key came down (a quick Shift+Tab) still counts as held with it.
+        foreach (var m in Modifiers)
+            if (IsKeyReleased(KeyMap[(int)m])) down[(int)m] = true;
         // the queue of this frame's presses: a tap shorter than a frame is in it though the key is up again
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
             if (_byCode.TryGetValue(code, out var k)) down[(int)k] = true;

@@ -101,8 +101,8 @@ internal sealed class UIRenderer : IDisposable
             r.width * sx + 2 * grow, r.height * sy + 2 * grow);
         float corner = (rt.GetComponent<Image>()?.cornerRadius ?? 0f) * MathF.Min(sx, sy) + grow;
         float roundness = Math.Clamp(corner * 2f / MathF.Min(box.Width, box.Height), 0f, 1f);
-        DrawRectangleRoundedLinesEx(box, roundness, 12, 14f, new Rl.Color(20, 24, 32, 150));
-        DrawRectangleRoundedLinesEx(box, roundness, 12, 8f, new Rl.Color(255, 214, 64, 255));
+        DrawRectangleRoundedLinesEx(box, roundness, 12, 22f, new Rl.Color(20, 30, 44, 210));
+        DrawRectangleRoundedLinesEx(box, roundness, 12, 11f, new Rl.Color(255, 255, 255, 255));
     }
 
     private void DrawImage(Image img, Matrix4x4 m, Rect r, Rl.Rectangle box, bool rotated, float sx, float sy, Rl.Color c)
