@@ -14,8 +14,10 @@ public sealed class ClickJournal : MonoBehaviour
 }
 
 /// <summary>Keys and gamepad through the bindings file: the steering lever, and the focus and submit of panels.</summary>
-public class ControlsTests
+public class ControlsTests : IDisposable
 {
+    private readonly List<string> _folders = new();
+
     private const string Bindings = """
         format: 1
         type: InputBindings
@@ -77,12 +79,27 @@ public class ControlsTests
                   - Image: { color: "#00000080" }
           """;
 
-    private static GameHost Host(string objectsYaml, string bindings = Bindings)
+    public void Dispose()
+    {
+        foreach (var f in _folders)
+            if (Directory.Exists(f)) Directory.Delete(f, recursive: true);
+    }
+
+    /// <summary>A host over an assets folder of its own that holds only these bindings; both folders go with the test.</summary>
+    private GameHost Bare(string bindings)
     {
         var assets = TestHost.EmptyAssets();
+        var data = assets + "-data";
+        _folders.Add(assets);
+        _folders.Add(data);
         Directory.CreateDirectory(Path.Combine(assets, "input"));
         File.WriteAllText(Path.Combine(assets, "input", "bindings.yaml"), bindings);
-        var host = TestHost.Create(assets: assets);
+        return TestHost.Create(dataDir: data, assets: assets);
+    }
+
+    private GameHost Host(string objectsYaml, string bindings = Bindings)
+    {
+        var host = Bare(bindings);
         host.AddScene("Test", "format: 1\nobjects:\n" + objectsYaml);
         host.LoadScene("Test");
         host.Step();
@@ -228,10 +245,7 @@ public class ControlsTests
     {
         int at = Bindings.IndexOf(find, StringComparison.Ordinal);
         var text = Bindings[..at] + replace + Bindings[(at + find.Length)..];
-        var assets = TestHost.EmptyAssets();
-        Directory.CreateDirectory(Path.Combine(assets, "input"));
-        File.WriteAllText(Path.Combine(assets, "input", "bindings.yaml"), text);
-        using var host = TestHost.Create(assets: assets);
+        using var host = Bare(text);
         var error = Assert.Single(host.Validate());
         Assert.EndsWith("input/bindings.yaml", error.File);
         Assert.Equal(line, error.Line);

@@ -5,11 +5,21 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Game.Tests.Stage;
 
 /// <summary>The real first stage played with keys and a gamepad: the hole's lever and the pre-start panel.</summary>
-public class StageKeysTests
+public class StageKeysTests : IDisposable
 {
-    private static GameHost Stage01(out GameManager gm)
+    private readonly List<string> _dataDirs = new();
+
+    public void Dispose()
     {
-        var host = GameTestHost.Create();
+        foreach (var d in _dataDirs)
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+    }
+
+    private GameHost Stage01(out GameManager gm)
+    {
+        var dir = GameTestHost.NewDataDir();
+        _dataDirs.Add(dir);
+        var host = GameTestHost.Create(dir);
         host.LoadScene("stage01");
         gm = host.Manager();
         host.Step();
@@ -40,7 +50,7 @@ public class StageKeysTests
     }
 
     /// <summary>How far the hole moves in half a second of a steady push, and the lever then.</summary>
-    private static (float dx, Vector3 lever) Run(string how, float stick = 1f)
+    private (float dx, Vector3 lever) Run(string how, float stick = 1f)
     {
         using var host = Stage01(out var gm);
         gm.SetIoPartState(IoPartState.Play);
