@@ -227,13 +227,30 @@ public sealed class GameHost : IDisposable
     public void Run(int? maxFrames = null, double? maxSeconds = null)
     {
         var watch = Stopwatch.StartNew();
+        double nextMemoryLine = FirstMemoryLine;
         while (!QuitRequested && !(_backend?.CloseRequested ?? false))
         {
             if (maxFrames is { } f && Frame >= f) break;
             if (maxSeconds is { } s && _ctx.Time.UnscaledTime >= s - 1e-9) break;
             Step();
+            if (_ctx.Time.UnscaledTime >= nextMemoryLine)
+            {
+                LogMemory();
+                nextMemoryLine = nextMemoryLine < MemoryLineEvery ? MemoryLineEvery : nextMemoryLine + MemoryLineEvery;
+            }
         }
         Debug.Log($"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real");
+    }
+
+    // A long run says how much memory it holds: once when it has settled, then every hour of game time.
+    private const double FirstMemoryLine = 30;
+    private const double MemoryLineEvery = 3600;
+
+    private void LogMemory()
+    {
+        double t = _ctx.Time.UnscaledTime;
+        string when = t < MemoryLineEvery ? $"{t:0} s" : $"{t / 3600:0.#} h";
+        Debug.Log($"memory: after {when} of game time, resident {Environment.WorkingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
     }
 
     /// <summary>Objects in the loaded scenes, kept alive ones included.</summary>
