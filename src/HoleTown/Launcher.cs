@@ -16,6 +16,7 @@ internal static class Launcher
             DataPath = options.DataDir,
             Seed = options.Seed,
             LogToFile = !options.Validate,
+            LockDataFolder = !options.Validate,
         };
         hostOptions.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
         hostOptions.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
@@ -35,7 +36,13 @@ internal static class Launcher
         else if (options.ScreenshotDir is not null)
             Console.Error.WriteLine("HoleTown: --screenshot-dir needs the window; no screenshots in a headless run.");
 
-        using var host = new GameHost(hostOptions);
+        GameHost host;
+        try { host = new GameHost(hostOptions); }
+        catch (DataFolderInUseException)
+        {
+            return 1;   // the host has said why, on standard error and in the running game's log
+        }
+        using var running = host;
         if (options.Validate) return Validate(host);
         try
         {

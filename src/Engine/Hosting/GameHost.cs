@@ -24,6 +24,13 @@ public sealed class HostOptions
     /// <summary>Write Player.log in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 
+    /// <summary>
+    /// Hold the data folder for this host alone (the game's own run): a second host on the same folder, in this
+    /// process or another, is refused with <see cref="DataFolderInUseException"/>. Tests and tools that each use
+    /// a folder of their own leave it off.
+    /// </summary>
+    public bool LockDataFolder { get; set; }
+
     /// <summary>Assemblies whose components content files may name (the engine's are always known).</summary>
     public List<Assembly> ComponentAssemblies { get; } = new();
 
@@ -66,6 +73,7 @@ public sealed class GameHost : IDisposable
     private readonly EngineContext _ctx;
     private readonly HostOptions _options;
     private readonly FileLogSink? _fileLog;
+    private readonly DataFolderLock? _folderLock;
     private IHostBackend? _backend;
     private bool _pausedLast;
 
@@ -80,9 +88,22 @@ public sealed class GameHost : IDisposable
         _ctx.ScreenHeight = _options.ScreenHeight;
         _ctx.Log.Add(Log);
         if (_options.LogToConsole) _ctx.Log.Add(new ConsoleLogSink());
+        var logPath = Path.Combine(_ctx.App.PersistentDataPath, "Player.log");
+        if (_options.LockDataFolder)
+        {
+            // before anything in the folder is touched: the log of the game that holds it must stay as it is
+            _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out var reason);
+            if (_folderLock is null)
+            {
+                var message = "HoleTown: " + reason + "; this one stops";
+                Debug.LogError(message);
+                if (_options.LogToFile) FileLogSink.AppendLine(logPath, new LogEntry(LogType.Error, message, 0));
+                throw new DataFolderInUseException(message);
+            }
+        }
         if (_options.LogToFile)
         {
-            _fileLog = new FileLogSink(Path.Combine(_ctx.App.PersistentDataPath, "Player.log"));
+            _fileLog = new FileLogSink(logPath);
             _ctx.Log.Add(_fileLog);
         }
         foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
@@ -262,5 +283,6 @@ public sealed class GameHost : IDisposable
         _backend = null;
         foreach (var s in _ctx.Systems) (s as IDisposable)?.Dispose();   // the physics world holds unmanaged memory
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
     }
 }
