@@ -17,6 +17,7 @@ internal static class Launcher
             Seed = options.Seed,
             LogToFile = !options.Validate,
             LockDataFolder = !options.Validate,
+            LogLinesKept = 1000,   // the lines go to Player.log; memory keeps only the latest
         };
         hostOptions.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
         hostOptions.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);

@@ -57,14 +57,19 @@ internal sealed class LogHub
     }
 }
 
-/// <summary>Keeps every line in memory, for tests.</summary>
-public sealed class MemoryLogSink : ILogSink
+/// <summary>Keeps the lines in memory, for tests: every one, or the most recent ones when a limit is given.</summary>
+public sealed class MemoryLogSink(int? keep = null) : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
-    public void Write(in LogEntry entry) => _entries.Add(entry);
+    public void Write(in LogEntry entry)
+    {
+        // the older half goes at once, so that a long run does not move the list with every line
+        if (keep is { } k && _entries.Count >= k) _entries.RemoveRange(0, Math.Max(1, k / 2));
+        _entries.Add(entry);
+    }
 
     public bool Contains(string text) => _entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal));
 
@@ -131,7 +136,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 }
             }
             else if (kind != DataFileKind.Missing) throw DataFile.NotRegular(path, kind);
-            _writer = new StreamWriter(DataFile.CreateNew(path), new UTF8Encoding(false)) { AutoFlush = true };
+            DataFile.CreateNew(path).Dispose();
+            // appending, so that a line added by a game turned away from this folder is not written over
+            _writer = new StreamWriter(DataFile.OpenAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -21,6 +21,9 @@ public sealed class HostOptions
     /// <summary>Write the log to standard error too.</summary>
     public bool LogToConsole { get; set; } = true;
 
+    /// <summary>How many of the latest log lines <see cref="GameHost.Log"/> keeps in memory; null keeps every one (tests read them).</summary>
+    public int? LogLinesKept { get; set; }
+
     /// <summary>Write Player.log in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
 
@@ -80,6 +83,7 @@ public sealed class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         _options = options ?? new HostOptions();
+        Log = new MemoryLogSink(_options.LogLinesKept);
         _ctx = new EngineContext(_options.AssetsPath);
         EngineContext.Current = _ctx;
         if (_options.DataPath is not null) _ctx.App.PersistentDataPath = Path.GetFullPath(_options.DataPath);
@@ -113,7 +117,7 @@ public sealed class GameHost : IDisposable
     public event Action<GameHost>? FrameStarting;
 
     /// <summary>Every log line of this run.</summary>
-    public MemoryLogSink Log { get; } = new();
+    public MemoryLogSink Log { get; }
 
     /// <summary>The pointer of headless runs, driven by tests and the autoplay bot.</summary>
     public ScriptedPointer Pointer { get; } = new();

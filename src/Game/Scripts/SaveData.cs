@@ -130,7 +130,9 @@ public class SaveData
         {
             foreach (var entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
             {
-                var tail = Path.GetFileName(entry)[prefix.Length..];
+                var name = Path.GetFileName(entry);
+                if (name.Length <= prefix.Length || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                var tail = name[prefix.Length..];
                 if (tail.Length is > 0 and < 10 && tail.All(char.IsAsciiDigit)) copies.Add((int.Parse(tail, System.Globalization.CultureInfo.InvariantCulture), entry));
             }
         }
