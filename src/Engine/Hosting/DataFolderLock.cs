@@ -19,9 +19,14 @@ public sealed class DataFolderLock : IDisposable
 
     private DataFolderLock(FileStream file) => _file = file;
 
-    /// <summary>Takes the folder's lock; null with the reason when another game holds it or the lock file cannot be used.</summary>
-    public static DataFolderLock? TryTake(string folder, out string reason)
+    /// <summary>
+    /// Takes the folder's lock; null with the reason when it is not taken: because another game holds it
+    /// (<paramref name="heldByAnother"/>), or because the lock file cannot be used (a read-only folder, an odd
+    /// entry at its name), in which case a game may still run, only without the hold.
+    /// </summary>
+    public static DataFolderLock? TryTake(string folder, out bool heldByAnother, out string reason)
     {
+        heldByAnother = false;
         var path = Path.Combine(folder, FileName);
         FileStream? file = null;
         try
@@ -32,6 +37,7 @@ public sealed class DataFolderLock : IDisposable
             {
                 var holder = Holder(file);
                 file.Dispose();
+                heldByAnother = true;
                 reason = "another HoleTown" + (holder is null ? "" : " (process " + holder + ")") + " is already running on the data folder " + folder;
                 return null;
             }

@@ -96,8 +96,10 @@ public sealed class GameHost : IDisposable
         if (_options.LockDataFolder)
         {
             // before anything in the folder is touched: the log of the game that holds it must stay as it is
-            _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out var reason);
-            if (_folderLock is null)
+            _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out bool heldByAnother, out var reason);
+            if (_folderLock is null && !heldByAnother)
+                Debug.LogWarning("HoleTown: " + reason + "; playing on without holding the folder");
+            else if (_folderLock is null)
             {
                 var message = "HoleTown: " + reason + "; this one stops";
                 Debug.LogError(message);

@@ -60,7 +60,7 @@ public class DataFolderTests
     public static TheoryData<string, string> OddEntries()
     {
         var cases = new TheoryData<string, string>();
-        foreach (var name in new[] { SaveData.eSAVENAME, SaveData.eSAVENAME + XmlUtil.TempSuffix, "Player.log", Analytics.FileName })
+        foreach (var name in new[] { SaveData.eSAVENAME, SaveData.eSAVENAME + XmlUtil.TempSuffix, "Player.log", Analytics.FileName, DataFolderLock.FileName })
             foreach (var kind in new[] { "link out", "fifo", "directory" })
                 cases.Add(name, kind);
         cases.Add("Player.log", "link to /dev/zero");
@@ -85,7 +85,7 @@ public class DataFolderTests
         {
             try
             {
-                host = new GameHost(new HostOptions { AssetsPath = GameTestHost.RealAssets, DataPath = folders.Data, LogToConsole = false, LogToFile = true });
+                host = new GameHost(new HostOptions { AssetsPath = GameTestHost.RealAssets, DataPath = folders.Data, LogToConsole = false, LogToFile = true, LockDataFolder = true });
                 host.RegisterComponents(GameAssembly.Assembly);
                 host.RegisterComponents(PlatformAssembly.Assembly);
                 host.LoadScene("Title");
@@ -126,6 +126,8 @@ public class DataFolderTests
                 Assert.Single(log.Entries, e => e.Message.StartsWith("analytics: cannot write", StringComparison.Ordinal) && e.Message.Contains("not a regular file"));
             if (name == "Player.log")
                 Assert.False(File.Exists(Path.Combine(folders.Data, FileLogSink.PreviousName)));
+            if (name == DataFolderLock.FileName)   // the game plays on, only without holding the folder
+                Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("playing on without holding the folder"));
         }
     }
 
