@@ -136,6 +136,32 @@ public class SaveFailureTests
         Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
     }
 
+    [Fact]
+    public void AnUnreadableSave_ThatCannotBeMovedAside_IsNotWrittenOver_AndIsKeptByTheFirstSaveThatCan()
+    {
+        var dir = GameTestHost.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, SaveData.eSAVENAME);
+        File.WriteAllText(path, "not xml");
+        using var host = GameTestHost.Create(dir);
+        host.MakeCurrent();
+        SaveData save;
+        using (new ReadOnlyFolder(dir))
+        {
+            save = SaveData.Create();
+            Assert.Equal(1, save.Level);
+            Assert.False(save.Save());
+        }
+        Assert.Equal("not xml", File.ReadAllText(path));
+        Assert.Single(host.Log.Errors, e => e.Message.Contains("nor kept aside", StringComparison.Ordinal));
+
+        save.Level = 3;
+        Assert.True(save.Save());
+        Assert.Equal("not xml", File.ReadAllText(path + SaveData.BadSuffix + "1"));
+        Assert.Equal(3, XmlUtil.Deserialize<SaveData>(path)!.Level);
+        Directory.Delete(dir, recursive: true);
+    }
+
     /// <summary>A small file system of its own, mounted for the test (the superuser only); null where it cannot be.</summary>
     private sealed class SmallDisk : IDisposable
     {

@@ -88,7 +88,14 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void ALongAutoplay_LetsGoOfTheScenesItLeft()
     {
-        using var host = GameTestHost.Create();
+        var dir = GameTestHost.NewDataDir();
+        try { LetsGoOfTheScenesItLeft(dir); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void LetsGoOfTheScenesItLeft(string dir)
+    {
+        using var host = GameTestHost.Create(dir);
         host.MakeCurrent();
         _ = new AutoplayBot(host);
         var loads = new List<List<WeakReference>>();
