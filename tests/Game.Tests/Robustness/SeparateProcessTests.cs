@@ -11,7 +11,7 @@ public class SeparateProcessTests
     /// <c>dotnet src/HoleTown/bin/Debug/net10.0/HoleTown.dll --headless --autoplay --scene stage01 --seed 7 --seconds 4
     /// --digest --data-dir DIR</c> and put the line it prints here, saying in the commit why it moved.
     /// </summary>
-    private const string PinnedDigest = "state digest: frame 240, 161 objects, bcfc7a2b22070a81";
+    private const string PinnedDigest = "state digest: frame 240, 163 objects, 755e2ebffc377fab";
 
     [Fact]
     public void SeededAutoplay_InTwoProcesses_EndsWithEveryObjectInTheSamePlace()

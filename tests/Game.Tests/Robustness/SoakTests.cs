@@ -3,6 +3,7 @@ using HoleTown.Game.Bot;
 using HoleTown.Platform;
 using HoleTown.Tests;
 using Xunit.Abstractions;
+using Object = HoleTown.Engine.Object;
 
 namespace HoleTown.Game.Tests.Robustness;
 
@@ -129,5 +130,40 @@ public class SoakTests(ITestOutputHelper output)
             $"videos closed {bot.VideosClosed}; town taps {townBot.Taps}, purchases {townBot.Purchases}; level {save!.Level}; " +
             $"game seconds {Time.time:0}; log lines {host.Log.Entries.Count}, warnings {host.Log.Entries.Count(e => e.Type == LogType.Warning)}";
         return new Part(tally, startLevel, save.Level, bot.RewardsWatched, townBot.Taps, townBot.Purchases, summary);
+    }
+}
+
+/// <summary>A long autoplay keeps nothing of the stages it left (a class of its own: it runs beside the soak).</summary>
+public class SceneReleaseTests
+{
+    [Fact]
+    public void ALongAutoplay_LetsGoOfTheScenesItLeft()
+    {
+        var dir = GameTestHost.NewDataDir();
+        try { LetsGoOfTheScenesItLeft(dir); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void LetsGoOfTheScenesItLeft(string dir)
+    {
+        using var host = GameTestHost.Create(dir);
+        host.MakeCurrent();
+        _ = new AutoplayBot(host);
+        var loads = new List<List<WeakReference>>();
+        SceneManager.sceneLoaded += (scene, _) =>
+        {
+            if (!scene.name.StartsWith("stage", StringComparison.Ordinal)) return;
+            loads.Add(Object.FindObjectsOfType<DropdNumber>().Select(d => new WeakReference(d.gameObject)).ToList());
+        };
+        host.LoadScene("Title");
+
+        Assert.True(host.StepUntil(() => loads.Count >= 12, 12 * 120.0), $"{loads.Count} stage loads");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // what the last two loads left may still be referred to (the current play, the bot's last target)
+        var kept = loads.Take(loads.Count - 2).Select((objects, i) => (load: i + 1, alive: objects.Count(w => w.IsAlive))).Where(l => l.alive > 0).ToList();
+        Assert.True(kept.Count == 0, "objects of earlier stage loads still held: " + string.Join(", ", kept.Select(k => $"load {k.load}: {k.alive}")));
     }
 }
