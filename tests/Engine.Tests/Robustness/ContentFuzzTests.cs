@@ -1,9 +1,10 @@
 using HoleTown.Tests;
+using Xunit.Abstractions;
 
 namespace HoleTown.Engine.Tests.Robustness;
 
 /// <summary>Thousands of damaged scene files: each loads or gives content errors with a place; nothing else escapes.</summary>
-public class ContentFuzzTests
+public class ContentFuzzTests(ITestOutputHelper output)
 {
     private const string Scene = """
         format: 1
@@ -61,6 +62,7 @@ public class ContentFuzzTests
         const int parts = 4, trialsEach = 750;
         var counts = SideBySide.Run(parts, part => DamagedScenes(trialsEach, seed: 7 + part));
         int loaded = counts.Sum(c => c.loaded), rejected = counts.Sum(c => c.rejected);
+        output.WriteLine($"{parts * trialsEach} damaged scenes: {loaded} loaded, {rejected} rejected with content errors");
         Assert.True(loaded > 50 && rejected > 1000, $"loaded {loaded}, rejected {rejected}");
     }
 
