@@ -48,6 +48,8 @@ internal static class Launcher
         if (options.Validate) return Validate(host);
         try
         {
+            if (options.Scene is { } scene && !host.SceneNames.Contains(scene))
+                return BadScene($"no scene named '{scene}' in assets/build.yaml (it lists {string.Join(", ", host.SceneNames)})");
             if (windowed) host.AttachBackend(OpenWindow(host, options));
             if (options.Autoplay)
             {
@@ -71,6 +73,13 @@ internal static class Launcher
             Console.Error.WriteLine($"HoleTown: crashed: {e.GetType().Name}: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>An unknown scene is a bad option, like a misspelt one: exit 2.</summary>
+    public static int BadScene(string message)
+    {
+        Console.Error.WriteLine("HoleTown: --scene: " + message);
+        return 2;
     }
 
     private static RaylibBackend OpenWindow(GameHost host, Options options) => new(host, new WindowOptions

@@ -168,6 +168,16 @@ public sealed class GameHost : IDisposable
         return _ctx.Scenes.LoadNow(name, LoadSceneMode.Single);
     }
 
+    /// <summary>The names of the build list's scenes, in build order.</summary>
+    public IReadOnlyList<string> SceneNames
+    {
+        get
+        {
+            MakeCurrent();
+            return _ctx.Content.BuildList.ConvertAll(e => e.Name);
+        }
+    }
+
     /// <summary>Every content error of the build list's scenes, the templates and the data assets.</summary>
     public IReadOnlyList<ContentError> Validate()
     {
