@@ -24,6 +24,7 @@ internal sealed class SceneReader
     private readonly List<ContentError> _errors = new();
     private readonly Dictionary<string, GameObject> _paths = new(StringComparer.Ordinal);
     private readonly List<(object target, YamlMappingNode fields, YamlNode at)> _bindings = new();
+    private readonly List<Component> _entries = new();   // components this file names, checked once it is read
     private ContentCheck? _sources;   // data assets only: where each record, field and list came from
 
     public SceneReader(ContentStore store, string file)
@@ -44,6 +45,7 @@ internal sealed class SceneReader
         var roots = new List<GameObject>();
         var root = ParseRoot(text);
         if (root is null) return roots;
+        _sources = new ContentCheck(_file, _errors, root);
         foreach (var (key, value) in root.Children)
         {
             switch (KeyOf(key))
@@ -58,6 +60,7 @@ internal sealed class SceneReader
             }
         }
         BindAll();
+        CheckComponents();
         return roots;
     }
 
@@ -67,6 +70,7 @@ internal sealed class SceneReader
         var root = ParseRoot(text);
         if (root is not null)
         {
+            _sources = new ContentCheck(_file, _errors, root);
             foreach (var (key, value) in root.Children)
             {
                 switch (KeyOf(key))
@@ -79,6 +83,7 @@ internal sealed class SceneReader
             if (result is null && _errors.Count == 0) Error(root, "a template file needs an 'object'");
         }
         BindAll();
+        CheckComponents();
         return result ?? new GameObject("(broken template)", asset: true, rect: false);
     }
 
@@ -162,6 +167,13 @@ internal sealed class SceneReader
             Error(value, $"unknown format '{Scalar(value)}': this game reads format {ContentStore.FormatVersion}");
     }
 
+    /// <summary>The errors of a template or asset this file uses, each once however often the file uses it.</summary>
+    private void AddNested(IReadOnlyList<ContentError> errors)
+    {
+        foreach (var e in errors)
+            if (!_errors.Contains(e)) _errors.Add(e);
+    }
+
     public void Error(YamlNode at, string message) =>
         _errors.Add(new ContentError(_file, (int)at.Start.Line, (int)at.Start.Column, message));
 
@@ -179,11 +191,12 @@ internal sealed class SceneReader
         {
             var res = Scalar(templateNode) ?? "";
             GameObject? template = null;
+            bool broken = false;
             try { template = _store.LoadTemplate(res); }
-            catch (ContentException e) { _errors.AddRange(e.Errors); }
+            catch (ContentException e) { AddNested(e.Errors); broken = true; }
             if (template is null)
             {
-                if (!_errors.Any(er => er.Message.Contains(res, StringComparison.Ordinal))) Error(templateNode, $"no template '{res}'");
+                if (!broken) Error(templateNode, $"no template '{res}'");
                 go = new GameObject(res, asset: true, rect: false);
             }
             else
@@ -302,9 +315,20 @@ internal sealed class SceneReader
                 go.AttachComponent(target);
             }
         }
+        _sources?.TrackNode(target, entry);
+        _entries.Add(target);
         if (fieldsNode is YamlMappingNode fields) _bindings.Add((target, fields, entry));
         else if (fieldsNode is YamlScalarNode { Value: null or "" or "~" }) { }
         else if (fieldsNode is not null) Error(fieldsNode, $"the fields of {type.Name} must be a mapping");
+    }
+
+    /// <summary>The rules of the named components, once the whole file bound without a fault.</summary>
+    private void CheckComponents()
+    {
+        if (_errors.Count == 0 && _sources is not null)
+            foreach (var c in _entries) c.CheckContent(_sources);
+        _entries.Clear();
+        _sources = null;
     }
 
     // ---- fields ----
@@ -436,12 +460,12 @@ internal sealed class SceneReader
             case "template":
                 GameObject? template;
                 try { template = _store.LoadTemplate(text); }
-                catch (ContentException e) { _errors.AddRange(e.Errors); return null; }
+                catch (ContentException e) { AddNested(e.Errors); return null; }
                 if (template is null) throw new ReadException(v, $"no template '{text}'");
                 return AsType(template, type, v, text);
             case "asset":
                 try { return _store.LoadAsset(text, type); }
-                catch (ContentException e) { _errors.AddRange(e.Errors); return null; }
+                catch (ContentException e) { AddNested(e.Errors); return null; }
                 catch (Exception e) when (e is IOException or InvalidDataException) { throw new ReadException(v, e.Message); }
             default:
                 throw new ReadException(k, $"unknown reference kind '{kind}' (expected ref, template or asset)");

@@ -49,7 +49,13 @@ internal sealed class EngineContext
     {
         var s = GetSystem<T>();
         if (s is not null) return s;
-        s = new T();
+        try { s = new T(); }
+        catch (global::System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // what the system's constructor threw (a content error of its settings, say), not the wrapper
+            global::System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
         Systems.Add(s);
         return s;
     }

@@ -79,8 +79,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         var go = GameObject.Find(ObjectName);
         if (go is null)
         {
-            var template = Load(TemplatePath)
-                ?? throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, "the manager's template \"" + TemplatePath + "\" is missing"));
+            var template = Resources.Require(TemplatePath);
             go = Instantiate(template);
             go.name = ObjectName;
         }
@@ -100,12 +99,20 @@ public partial class GameManager : SingletonComponent<GameManager>
         _save = SaveData.Create();
         AwakeAdMediation();
         if (_Data is null)
-            throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, "GameManager needs its tuning data: _Data: { asset: data/GameData.yaml }"));
+            throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, NoDataMessage));
         CheckStageScenes();
         _UnLoadedScene = true;
         // one finger only
         Input.multiTouchEnabled = false;
     }
+
+    /// <summary>A template without the tuning data is refused when it is read; a manager added by code without it, when it wakes.</summary>
+    protected override void CheckContent(ContentCheck check)
+    {
+        if (_Data is null) check.Error(this, NoDataMessage);
+    }
+
+    private const string NoDataMessage = "GameManager needs its tuning data: _Data: { asset: data/GameData.yaml }";
 
     protected override void Start() => StartCoroutine(StartRoutine());
 
