@@ -23,6 +23,8 @@ internal sealed class ContentStore
     private readonly Dictionary<string, string> _sceneTexts = new(StringComparer.Ordinal);
     private readonly SortedSet<string> _requiredTemplates = new(StringComparer.Ordinal);
     private List<BuildEntry>? _buildList;
+    private PhysicsLayers? _layers;
+    private ContentException? _layersFault;
     private List<BuildEntry>? _lastBuildList;   // what the last read of a build list with faults could name
 
     public ContentStore(EngineContext ctx)
@@ -36,6 +38,18 @@ internal sealed class ContentStore
     public string BuildFilePath => Display(Path.Combine(AssetsPath, "build.yaml"));
 
     public List<BuildEntry> BuildList => _buildList ??= LoadBuildList();
+
+    /// <summary>The physics layers of assets/physics.yaml, read once; a faulty file gives its errors at every ask.</summary>
+    public PhysicsLayers Layers
+    {
+        get
+        {
+            if (_layers is not null) return _layers;
+            if (_layersFault is not null) throw new ContentException(_layersFault.Errors);
+            try { return _layers = PhysicsLayers.Load(this); }
+            catch (ContentException e) { _layersFault = e; throw; }
+        }
+    }
 
     /// <summary>Makes the component types of an assembly known to content files by their class name.</summary>
     public void RegisterAssembly(Assembly assembly)
@@ -158,7 +172,7 @@ internal sealed class ContentStore
         var scenes = new List<BuildEntry>();
         Try(() => scenes = BuildList);
         if (scenes.Count == 0 && _lastBuildList is not null) scenes = _lastBuildList.FindAll(e => File.Exists(e.File));
-        PhysicsLayers.Validate(this, errors);
+        Try(() => _ = Layers);
         foreach (var required in _requiredTemplates) Try(() => RequireTemplate(required));
         var prefabs = Path.Combine(AssetsPath, "prefabs");
         if (Directory.Exists(prefabs))
@@ -241,11 +255,7 @@ internal sealed class ContentStore
     {
         if (inMemory is not null) return (file, inMemory);
         var display = Display(file);
-        try { return (display, File.ReadAllText(file)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new ContentError(display, 1, 1, $"cannot read the file: {e.Message}"));
-        }
+        return (display, ContentText.Read(file, display));
     }
 
     private List<BuildEntry> LoadBuildList()

@@ -19,13 +19,27 @@ internal sealed class SceneReader
         ["name", "active", "tag", "layer", "position", "rotation", "scale", "rect", "template", "components", "children"];
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>Most objects one file may build, template instances and aliased children counted: the biggest shipped scene has about 1,300.</summary>
+    public const int MaxObjects = 20_000;
+
+    /// <summary>Most values one file may read, aliased lists counted once per use.</summary>
+    public const int MaxValues = 1_000_000;
+
+    /// <summary>Deepest nesting of lists and mappings in one file: an object nested 40 deep needs about 80.</summary>
+    public const int MaxDepth = 200;
+
+    /// <summary>Deepest nesting of objects through 'children:', aliases counted at every use.</summary>
+    public const int MaxObjectDepth = 64;
+
     private readonly ContentStore _store;
     private readonly string _file;
     private readonly List<ContentError> _errors = new();
     private readonly Dictionary<string, GameObject> _paths = new(StringComparer.Ordinal);
     private readonly List<(object target, YamlMappingNode fields, YamlNode at)> _bindings = new();
     private readonly List<Component> _entries = new();   // components this file names, checked once it is read
-    private ContentCheck? _sources;   // data assets only: where each record, field and list came from
+    private ContentCheck? _sources;   // where each component, record, field and list came from
+    private int _objects, _values;    // built and read so far, against the limits of one file
+    private YamlNode? _building;      // the top object of the file being built: an alias has no place of its own
 
     public SceneReader(ContentStore store, string file)
     {
@@ -46,21 +60,33 @@ internal sealed class SceneReader
         var root = ParseRoot(text);
         if (root is null) return roots;
         _sources = new ContentCheck(_file, _errors, root);
-        foreach (var (key, value) in root.Children)
+        try
         {
-            switch (KeyOf(key))
+            foreach (var (key, value) in root.Children)
             {
-                case "format": CheckFormat(value); break;
-                case "objects":
-                    if (value is not YamlSequenceNode seq) { Error(value, "'objects' must be a list of objects"); break; }
-                    foreach (var item in seq)
-                        if (BuildObject(item, null, "") is { } go) roots.Add(go);
-                    break;
-                default: Error(key, $"a scene file has no key '{KeyOf(key)}' (expected format, objects)"); break;
+                switch (KeyOf(key))
+                {
+                    case "format": CheckFormat(value); break;
+                    case "objects":
+                        if (value is not YamlSequenceNode seq) { Error(value, "'objects' must be a list of objects"); break; }
+                        foreach (var item in seq)
+                        {
+                            _building = item;
+                            if (BuildObject(item, null, "", 0) is { } go) roots.Add(go);
+                        }
+                        _building = null;
+                        break;
+                    default: Error(key, $"a scene file has no key '{KeyOf(key)}' (expected format, objects)"); break;
+                }
             }
+            BindAll();
+            CheckComponents();
         }
-        BindAll();
-        CheckComponents();
+        catch (TooLargeException e)
+        {
+            Error(_building ?? e.At, e.Message);
+            roots.Clear();
+        }
         return roots;
     }
 
@@ -68,22 +94,34 @@ internal sealed class SceneReader
     {
         GameObject? result = null;
         var root = ParseRoot(text);
-        if (root is not null)
+        try
         {
-            _sources = new ContentCheck(_file, _errors, root);
-            foreach (var (key, value) in root.Children)
+            if (root is not null)
             {
-                switch (KeyOf(key))
+                _sources = new ContentCheck(_file, _errors, root);
+                foreach (var (key, value) in root.Children)
                 {
-                    case "format": CheckFormat(value); break;
-                    case "object": result = BuildObject(value, null, ""); break;
-                    default: Error(key, $"a template file has no key '{KeyOf(key)}' (expected format, object)"); break;
+                    switch (KeyOf(key))
+                    {
+                        case "format": CheckFormat(value); break;
+                        case "object":
+                            _building = value;
+                            result = BuildObject(value, null, "", 0);
+                            _building = null;
+                            break;
+                        default: Error(key, $"a template file has no key '{KeyOf(key)}' (expected format, object)"); break;
+                    }
                 }
+                if (result is null && _errors.Count == 0) Error(root, "a template file needs an 'object'");
             }
-            if (result is null && _errors.Count == 0) Error(root, "a template file needs an 'object'");
+            BindAll();
+            CheckComponents();
         }
-        BindAll();
-        CheckComponents();
+        catch (TooLargeException e)
+        {
+            Error(_building ?? e.At, e.Message);
+            result = null;
+        }
         return result ?? new GameObject("(broken template)", asset: true, rect: false);
     }
 
@@ -108,7 +146,8 @@ internal sealed class SceneReader
         _sources = new ContentCheck(_file, _errors, root);
         _sources.TrackNode(asset, root);
         int before = _errors.Count;
-        BindFields(asset, fields, allowReferences: false);
+        try { BindFields(asset, fields, allowReferences: false); }
+        catch (TooLargeException e) { Error(e.At, e.Message); }
         if (_errors.Count == before) asset.CheckContent(_sources);
         _sources = null;
         return asset;
@@ -132,6 +171,11 @@ internal sealed class SceneReader
         {
             stream.Load(places);
         }
+        catch (TooDeepException e)
+        {
+            _errors.Add(new ContentError(_file, (int)e.At.Line, (int)e.At.Column, $"lists and mappings nest more than {MaxDepth} deep here: more than a content file may hold"));
+            return null;
+        }
         catch (AnchorNotFoundException) when (places.FirstUnknownAlias(out var name, out var at))
         {
             // the loader resolves aliases at the end of the document and loses their place
@@ -151,7 +195,11 @@ internal sealed class SceneReader
             _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, "the text after this point cannot be read as YAML (a '{' or '[' left open, or a line cut short?)"));
             return null;
         }
+        foreach (var (at, tag) in places.Tags)
+            _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, $"the tag '{tag}' is not read: content files hold plain values, without '!' tags"));
         if (stream.Documents.Count == 0) { _errors.Add(new ContentError(_file, 1, 1, "the file is empty")); return null; }
+        if (places.SecondDocument is { } second)
+            _errors.Add(new ContentError(_file, (int)second.Line, (int)second.Column, "a second document ('---') starts here: a content file holds one, and the rest would not be read"));
         if (stream.Documents[0].RootNode is not YamlMappingNode map)
         {
             Error(stream.Documents[0].RootNode, "the file must be a mapping that starts with 'format: 1'");
@@ -181,9 +229,11 @@ internal sealed class SceneReader
 
     // ---- objects ----
 
-    private GameObject? BuildObject(YamlNode node, Transform? parent, string parentPath)
+    private GameObject? BuildObject(YamlNode node, Transform? parent, string parentPath, int depth)
     {
         if (node is not YamlMappingNode map) { Error(node, "an object must be a mapping with at least a 'name'"); return null; }
+        if (depth > MaxObjectDepth)
+            throw new TooLargeException(node, $"objects nest more than {MaxObjectDepth} deep in this object (aliases counted at every use): more than a content file may hold");
         GameObject go;
         var templateNode = Get(map, "template");
         bool fromTemplate = false;
@@ -201,11 +251,16 @@ internal sealed class SceneReader
             }
             else
             {
+                CountObjects(node, ObjectsIn(template));
                 go = Cloner.CloneDetached(template, new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance));
                 fromTemplate = true;
             }
         }
-        else go = new GameObject("GameObject", asset: true, rect: Get(map, "rect") is not null);
+        else
+        {
+            CountObjects(node, 1);
+            go = new GameObject("GameObject", asset: true, rect: Get(map, "rect") is not null);
+        }
 
         var nameNode = Get(map, "name");
         if (nameNode is not null) go.name = Scalar(nameNode) ?? "";
@@ -228,7 +283,7 @@ internal sealed class SceneReader
                 case "name" or "template": break;
                 case "active": if (TryRead(value, typeof(bool), out var a)) go.SetActiveSilently((bool)a!); break;
                 case "tag": go.tag = Scalar(value) ?? "Untagged"; break;
-                case "layer": if (TryRead(value, typeof(int), out var l)) go.layer = (int)l!; break;
+                case "layer": if (ReadLayer(value) is int l) go.layer = l; break;
                 case "position": if (TryRead(value, typeof(Vector3), out var p)) pos = (Vector3)p!; break;
                 case "rotation": if (TryRead(value, typeof(Quaternion), out var r)) rot = (Quaternion)r!; break;
                 case "scale":
@@ -256,8 +311,29 @@ internal sealed class SceneReader
         if (components is not null)
             foreach (var entry in components) AddComponentEntry(go, entry, fromTemplate);
         if (children is not null)
-            foreach (var child in children) BuildObject(child, t, path);
+            foreach (var child in children) BuildObject(child, t, path, depth + 1);
         return go;
+    }
+
+    /// <summary>A layer by number (0 to 31) or by name (built in, or named in assets/physics.yaml).</summary>
+    private int? ReadLayer(YamlNode value)
+    {
+        var text = Scalar(value);
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, Inv, out int number))
+        {
+            if (number is >= 0 and <= 31) return number;
+            Error(value, $"a layer is a number from 0 to 31 or a layer's name, not {number}");
+            return null;
+        }
+        if (string.IsNullOrEmpty(text)) { Error(value, "a layer is a number from 0 to 31 or a layer's name"); return null; }
+        try
+        {
+            int byName = _store.Layers.NameToLayer(text);
+            if (byName >= 0) return byName;
+        }
+        catch (ContentException e) { AddNested(e.Errors); return null; }
+        Error(value, $"no layer named '{text}' (the built-in ones are Default, TransparentFX, Ignore Raycast, Water and UI; others are named in assets/physics.yaml)");
+        return null;
     }
 
     private void RegisterDescendants(GameObject go, string path)
@@ -380,6 +456,8 @@ internal sealed class SceneReader
 
     private object? Read(YamlNode node, Type type, object? existing, bool allowRefs)
     {
+        if (++_values > MaxValues)
+            throw new TooLargeException(node, $"this file reads more than {MaxValues} values (aliases counted at every use): more than a content file may hold");
         if (node is YamlScalarNode { Style: not ScalarStyle.SingleQuoted and not ScalarStyle.DoubleQuoted } s && s.Value is "~" or "null" or "" && !type.IsValueType && type != typeof(string))
             return null;
         if (type == typeof(string)) return ScalarOf(node, "a text");
@@ -585,6 +663,13 @@ internal sealed class SceneReader
     {
         private readonly Dictionary<string, Mark> _aliases = new(StringComparer.Ordinal);
         private readonly HashSet<string> _anchors = new(StringComparer.Ordinal);
+        private int _depth, _documents;
+
+        /// <summary>Explicit tags ('!!str', '!thing'), where they stand: the loader would take them silently.</summary>
+        public List<(Mark at, string tag)> Tags { get; } = new();
+
+        /// <summary>Where a second document starts, if the file has one.</summary>
+        public Mark? SecondDocument { get; private set; }
 
         /// <summary>Where the last event that could be read ended.</summary>
         public Mark LastEnd { get; private set; } = new(0, 1, 1);
@@ -599,6 +684,11 @@ internal sealed class SceneReader
                 LastEnd = ev.End;
                 if (ev is AnchorAlias alias) _aliases.TryAdd(alias.Value.Value, ev.Start);
                 else if (ev is NodeEvent { Anchor.IsEmpty: false } node) _anchors.Add(node.Anchor.Value);
+                if (ev is NodeEvent { Tag.IsEmpty: false } tagged && Tags.Count < 20) Tags.Add((ev.Start, tagged.Tag.Value));
+                // the loader builds nested nodes by recursion: stop before the stack runs out
+                if (ev is SequenceStart or MappingStart && ++_depth > MaxDepth) throw new TooDeepException(ev.Start);
+                else if (ev is SequenceEnd or MappingEnd) _depth--;
+                else if (ev is DocumentStart && ++_documents == 2) SecondDocument = ev.Start;
             }
             return more;
         }
@@ -612,6 +702,31 @@ internal sealed class SceneReader
             at = LastEnd;
             return false;
         }
+    }
+
+    private sealed class TooDeepException(Mark at) : Exception
+    {
+        public Mark At { get; } = at;
+    }
+
+    /// <summary>A file that builds more than one file may: it stops the read where the limit was passed.</summary>
+    private sealed class TooLargeException(YamlNode at, string message) : Exception(message)
+    {
+        public YamlNode At { get; } = at;
+    }
+
+    private void CountObjects(YamlNode at, int count)
+    {
+        _objects += count;
+        if (_objects > MaxObjects)
+            throw new TooLargeException(at, $"this object makes the file build more than {MaxObjects} objects (aliases and templates counted at every use): more than a content file may hold");
+    }
+
+    private static int ObjectsIn(GameObject go)
+    {
+        int n = 1;
+        foreach (var child in go.transform._children) n += ObjectsIn(child.gameObject);
+        return n;
     }
 
     private static (string message, Mark mark) Innermost(YamlException e)
