@@ -113,6 +113,7 @@ public sealed class GameHost : IDisposable
             _ctx.Log.Add(_fileLog);
         }
         foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
+        _ctx.Desktop.Load(_ctx.App.PersistentDataPath);
     }
 
     /// <summary>Raised at the start of every frame, before the pointer is read: bots and tests drive the scripted pointer here.</summary>
@@ -129,6 +130,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The gamepad of headless runs (and of windowed runs on the scripted pointer).</summary>
     public ScriptedGamepad Gamepad { get; } = new();
+
+    /// <summary>Keys and gamepad buttons held by tests and bots; a window's own keys add to them.</summary>
+    public ScriptedKeys Keys { get; } = new();
+
+    /// <summary>The machine's window and music settings, read from the data folder when the host was made.</summary>
+    public DesktopSettings Settings => _ctx.Desktop.Settings;
 
     /// <summary>Whether the pointer of a windowed run is the mouse (false) or the scripted one (true).</summary>
     public bool UseScriptedPointer { get; set; } = true;
@@ -203,6 +210,10 @@ public sealed class GameHost : IDisposable
             ctx.Input.IsTouch = touch;
         }
         ReadDevices(ctx);
+
+        ctx.Input.KeysDown.Clear();
+        Keys.CopyTo(ctx.Input.KeysDown);
+        (_backend as IKeySource)?.ReadKeys(ctx.Input.KeysDown);
 
         ctx.Scenes.ApplyPending();
         ctx.Lifecycle.RunStarts();
