@@ -11,6 +11,7 @@ public sealed partial class RaylibBackend : IKeySource
 
     private (string name, Rl.KeyboardKey key, Rl.KeyboardKey other)[] _keys = [];
     private (string name, Rl.GamepadButton button)[] _pad = [];
+    private readonly HashSet<Rl.KeyboardKey> _tapped = new();
     private bool _fullscreenShown;
 
     /// <summary>Places the window as the settings say and maps the key names; called once the window is open.</summary>
@@ -26,8 +27,13 @@ public sealed partial class RaylibBackend : IKeySource
 
     public void ReadKeys(ISet<string> down)
     {
+        // A tap shorter than a frame is down and up again before the frame looks: the window's queue of
+        // pressed keys still has it, and it counts as held for this one frame.
+        _tapped.Clear();
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed()) _tapped.Add((Rl.KeyboardKey)k);
         foreach (var (name, key, other) in _keys)
-            if (IsKeyDown(key) || other != Rl.KeyboardKey.Null && IsKeyDown(other)) down.Add(name);
+            if (IsKeyDown(key) || _tapped.Contains(key) || other != Rl.KeyboardKey.Null && (IsKeyDown(other) || _tapped.Contains(other)))
+                down.Add(name);
         if (!IsGamepadAvailable(0)) return;
         foreach (var (name, button) in _pad)
             if (IsGamepadButtonDown(0, button)) down.Add(name);
@@ -37,7 +43,9 @@ public sealed partial class RaylibBackend : IKeySource
     private void FollowDesktop()
     {
         var desktop = _ctx.Desktop;
-        desktop.Focused = IsWindowFocused();
+        bool focused = IsWindowFocused();
+        if (focused != desktop.Focused) Debug.Log(focused ? "window: has the focus" : "window: lost the focus");
+        desktop.Focused = focused;
         bool wanted = desktop.Settings.Fullscreen;
         if (wanted != _fullscreenShown)
         {
