@@ -12,6 +12,7 @@ public sealed partial class RaylibBackend : IKeySource
     private (string name, Rl.KeyboardKey key, Rl.KeyboardKey other)[] _keys = [];
     private (string name, Rl.GamepadButton button)[] _pad = [];
     private readonly HashSet<Rl.KeyboardKey> _tapped = new();
+    private readonly int[] _modifierHeld = new int[KeyNames.Modifiers.Count];
     private bool _fullscreenShown;
 
     /// <summary>Places the window as the settings say and maps the key names; called once the window is open.</summary>
@@ -34,6 +35,14 @@ public sealed partial class RaylibBackend : IKeySource
         foreach (var (name, key, other) in _keys)
             if (IsKeyDown(key) || _tapped.Contains(key) || other != Rl.KeyboardKey.Null && (IsKeyDown(other) || _tapped.Contains(other)))
                 down.Add(name);
+        // A modifier counts as held one frame after it was let go: a quick chord can reach the window as Alt in
+        // one frame and Enter, with both released, in the next.
+        for (int m = 0; m < KeyNames.Modifiers.Count; m++)
+        {
+            if (down.Contains(KeyNames.Modifiers[m])) _modifierHeld[m] = 2;
+            else if (_modifierHeld[m] > 0) down.Add(KeyNames.Modifiers[m]);
+            if (_modifierHeld[m] > 0) _modifierHeld[m]--;
+        }
         if (!IsGamepadAvailable(0)) return;
         foreach (var (name, button) in _pad)
             if (IsGamepadButtonDown(0, button)) down.Add(name);

@@ -137,6 +137,9 @@ public sealed class GameHost : IDisposable
     /// <summary>The machine's window and music settings, read from the data folder when the host was made.</summary>
     public DesktopSettings Settings => _ctx.Desktop.Settings;
 
+    /// <summary>Headless runs: gives or takes the pretend window's focus, as a player switching windows does.</summary>
+    public void SetFocus(bool focused) => _ctx.Desktop.Focused = focused;
+
     /// <summary>Whether the pointer of a windowed run is the mouse (false) or the scripted one (true).</summary>
     public bool UseScriptedPointer { get; set; } = true;
 

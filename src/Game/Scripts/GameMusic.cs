@@ -22,7 +22,7 @@ public class GameMusic : MonoBehaviour
 
     protected override void Update()
     {
-        var loop = _gm.work.sceneType switch
+        var loop = PauseMenu.Place() switch
         {
             SceneType.IoPart => _stageLoop,
             SceneType.CityPart => _townLoop,

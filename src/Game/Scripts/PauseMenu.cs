@@ -18,16 +18,26 @@ public class PauseMenu : MonoBehaviour
     [SerializeField] private Text? _fullscreenLabel;
     private GameManager _gm = null!;
     private float _timeScaleBefore = 1f;
-    private bool _hadFocus = true;
+    private bool _hadFocus;
     private int _shown = -1;
 
     /// <summary>Whether the pause panel is open.</summary>
     public bool isPaused => _panel is { activeSelf: true };
 
     /// <summary>Whether the game is in a stage or the town, where it may pause.</summary>
-    public bool canPause =>
-        _gm is not null && _gm.work.sceneType is SceneType.IoPart or SceneType.CityPart &&
-        !AdMediation.Agent.isShowingVideo;
+    public bool canPause => Place() is SceneType.IoPart or SceneType.CityPart && !AdMediation.Agent.isShowingVideo;
+
+    /// <summary>
+    /// Whether the active scene is a stage or the town, by its name as the stage set-up tells them apart (the
+    /// town has no set-up of its own, so the record's scene type is not set there).
+    /// </summary>
+    public static SceneType Place()
+    {
+        var scene = SceneManager.GetActiveScene().name;
+        if (scene.StartsWith("stage", StringComparison.Ordinal) || scene.StartsWith("Test_", StringComparison.Ordinal)) return SceneType.IoPart;
+        if (scene.StartsWith("City", StringComparison.Ordinal)) return SceneType.CityPart;
+        return SceneType.None;
+    }
 
     protected override void Start()
     {
@@ -38,7 +48,7 @@ public class PauseMenu : MonoBehaviour
     protected override void Update()
     {
         bool focus = Desktop.hasFocus;
-        if (_hadFocus && !focus && !isPaused && canPause && _gm.work.sceneType == SceneType.IoPart)
+        if (_hadFocus && !focus && !isPaused && canPause && Place() == SceneType.IoPart)
         {
             Debug.Log("pause: the window lost the focus");
             Pause();

@@ -1,0 +1,141 @@
+using HoleTown.Engine;
+using HoleTown.Game.Tests.Result;
+using HoleTown.Game.Tests.Town;
+using HoleTown.Platform;
+
+namespace HoleTown.Game.Tests.Desktop;
+
+public class PauseTests
+{
+    private static GameHost Open(string scene, out GameManager gm, string? dataDir = null)
+    {
+        if (scene.StartsWith("City", StringComparison.Ordinal))
+        {
+            var host = TownHost.Open(dataDir ?? GameTestHost.NewDataDir());
+            host.StepFrames(5);
+            gm = host.Manager();
+            return host;
+        }
+        var stage = StageFixture.Load(out gm, dataDir: dataDir);
+        gm.SetIoPartState(IoPartState.Play);
+        stage.StepFrames(5);
+        return stage;
+    }
+
+    private static void Tap(GameHost host, string key)
+    {
+        host.Keys.Hold(key);
+        host.Step();
+        host.Keys.Release(key);
+        host.Step();
+    }
+
+    private static PauseMenu Menu(GameManager gm) => gm.GetComponent<PauseMenu>()!;
+
+    [Theory]
+    [InlineData("stage01", "Escape")]
+    [InlineData("stage01", "Pad.Start")]
+    [InlineData("City01", "P")]
+    public void PauseKey_StandsTimeStill_AndTheSameKeyResumesIt(string scene, string key)
+    {
+        using var host = Open(scene, out var gm);
+        var menu = Menu(gm);
+        Tap(host, key);
+        Assert.True(menu.isPaused);
+        Assert.True(host.Find("Pause").activeInHierarchy);
+        float time = Time.time, timer = gm.work.io.timer;
+        host.StepFrames(120);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(time, Time.time);
+        Assert.Equal(timer, gm.work.io.timer);
+
+        Tap(host, key);
+        Assert.False(menu.isPaused);
+        Assert.Equal(1f, Time.timeScale);
+        host.StepFrames(60);
+        Assert.True(Time.time > time + 0.9f);
+        if (scene.StartsWith("stage", StringComparison.Ordinal)) Assert.True(gm.work.io.timer < timer - 0.9f);
+    }
+
+    [Fact]
+    public void PanelButtons_ResumeAndSwitchTheSound_WhichTheSaveFileKeeps()
+    {
+        var dir = GameTestHost.NewDataDir();
+        using var host = Open("stage01", out var gm, dir);
+        Tap(host, "Escape");
+        var sound = host.FindInactive("GameManager/Canvas/Pause/Panel/Sound/Label").GetComponent<Text>()!;
+        Assert.Equal("SOUND: ON", sound.text);
+
+        host.Press(host.FindInactive("GameManager/Canvas/Pause/Panel/Sound").GetComponent<Button>()!);
+        Assert.Equal("SOUND: OFF", sound.text);
+        Assert.Contains("<SoundOff>true</SoundOff>", File.ReadAllText(host.SavePath()));
+        Assert.True(XmlUtil.Deserialize<SaveData>(host.SavePath())!.SoundOff);
+
+        host.Press(host.FindInactive("GameManager/Canvas/Pause/Panel/Sound").GetComponent<Button>()!);
+        Assert.False(XmlUtil.Deserialize<SaveData>(host.SavePath())!.SoundOff);
+
+        host.Press(host.FindInactive("GameManager/Canvas/Pause/Panel/Resume").GetComponent<Button>()!);
+        Assert.False(Menu(gm).isPaused);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void PauseOverTheItemShop_LeavesTheShopsStopInPlace()
+    {
+        using var host = Open("stage01", out var gm);
+        var shop = Engine.Object.FindObjectOfType<ItemMenu>()!;
+        shop.OpenShop();
+        Tap(host, "Escape");
+        Tap(host, "Escape");
+        Assert.Equal(0f, Time.timeScale);
+        shop.CloseShop();
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Theory]
+    [InlineData("stage01", true)]
+    [InlineData("City01", false)]
+    public void LosingTheFocus_PausesAStageOnly(string scene, bool pauses)
+    {
+        using var host = Open(scene, out var gm);
+        host.SetFocus(false);
+        host.StepFrames(2);
+        Assert.Equal(pauses, Menu(gm).isPaused);
+        // coming back does not resume by itself: the player does
+        host.SetFocus(true);
+        host.StepFrames(2);
+        Assert.Equal(pauses, Menu(gm).isPaused);
+    }
+
+    [Fact]
+    public void PauseKey_DoesNothing_OverARewardedVideo_OrAtTheTitle()
+    {
+        using var host = Open("stage01", out var gm);
+        AdMediation.Agent.script = null;
+        host.StepUntil(() => AdMediation.Agent.IsRewardedVideoAvailable(), 10);
+        AdMediation.Agent.ShowRewardedVideo();
+        host.Step();
+        Assert.True(AdMediation.Agent.isShowingVideo);
+        Tap(host, "Escape");
+        Assert.False(Menu(gm).isPaused);
+
+        using var title = GameTestHost.AtTitle(out var titleGm);
+        title.Step();
+        Tap(title, "Escape");
+        Assert.False(Menu(titleGm).isPaused);
+    }
+
+    [Fact]
+    public void FullscreenKeys_SwitchTheSettingInAnyScene_AndWriteTheSettingsFile()
+    {
+        using var host = GameTestHost.AtTitle(out _);
+        host.Step();
+        Tap(host, "F11");
+        Assert.True(Engine.Desktop.fullscreen);
+        Assert.Contains("fullscreen = true", File.ReadAllText(Path.Combine(Application.persistentDataPath, DesktopSettings.FileName)));
+        host.Keys.Hold("Alt");
+        Tap(host, "Enter");
+        host.Keys.Release("Alt");
+        Assert.False(Engine.Desktop.fullscreen);
+    }
+}
