@@ -28,6 +28,7 @@ internal sealed partial class RaylibAudio : IMusicOutput
         _music.Looping = true;
         Rl.Raylib.SetMusicVolume(_music, volume);
         PlayMusicStream(_music);
+        Debug.Log($"audio: music '{clip.path}' ({GetMusicTimeLength(_music):0.0} s, looping)");
     }
 
     public void SetMusicVolume(float volume)

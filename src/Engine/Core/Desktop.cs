@@ -38,6 +38,13 @@ public static class Desktop
     }
 
     public static void ToggleFullscreen() => fullscreen = !fullscreen;
+
+    /// <summary>Raised once when the player closes the window, before the game ends: the last moment to write what must be kept.</summary>
+    public static event Action? windowClosing
+    {
+        add => S.Closing += value;
+        remove => S.Closing -= value;
+    }
 }
 
 /// <summary>The settings of one running game and where they are kept.</summary>
@@ -48,6 +55,13 @@ internal sealed class DesktopState
     public DesktopSettings Settings = new();
     public string? Path;
     public bool Focused = true;
+    public event Action? Closing;
+
+    public void RaiseClosing()
+    {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
 
     /// <summary>Reads the settings file in the data folder (or takes the defaults, see <see cref="DesktopSettings.Load"/>).</summary>
     public void Load(string dataFolder)

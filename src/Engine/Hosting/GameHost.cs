@@ -287,6 +287,11 @@ public sealed class GameHost : IDisposable
                 nextMemoryLine = nextMemoryLine < MemoryLineEvery ? MemoryLineEvery : nextMemoryLine + MemoryLineEvery;
             }
         }
+        if (_backend?.CloseRequested ?? false)
+        {
+            MakeCurrent();
+            _ctx.Desktop.RaiseClosing();
+        }
         Debug.Log($"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real");
     }
 

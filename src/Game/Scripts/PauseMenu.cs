@@ -8,7 +8,8 @@ namespace HoleTown.Game;
 /// during a stage) stops the game's time and opens the panel, whose buttons resume, switch the sound (the
 /// save's <c>SoundOff</c>), the music and fullscreen, or quit. While the panel is open the time scale is held
 /// at 0; resuming gives back the time scale the game had, so a pause over the open item shop leaves the shop's
-/// stop in place. A rewarded video on the screen is a pause of its own, and none opens over it.
+/// stop in place. A rewarded video on the screen is a pause of its own, and none opens over it. Closing the
+/// window writes the save, as QUIT does.
 /// </summary>
 public class PauseMenu : MonoBehaviour
 {
@@ -43,7 +44,10 @@ public class PauseMenu : MonoBehaviour
     {
         _gm = GameManager.Init();
         _panel?.SetActive(false);
+        Desktop.windowClosing += OnWindowClosing;
     }
+
+    protected override void OnDestroy() => Desktop.windowClosing -= OnWindowClosing;
 
     protected override void Update()
     {
@@ -118,6 +122,12 @@ public class PauseMenu : MonoBehaviour
         _gm.SaveData.Save();
         Debug.Log("quit from the pause panel");
         Application.Quit();
+    }
+
+    private void OnWindowClosing()
+    {
+        _gm.SaveData.Save();
+        Debug.Log("the window was closed: save written");
     }
 
     /// <summary>The switches' labels, written only when a switch changed.</summary>

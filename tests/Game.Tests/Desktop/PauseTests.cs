@@ -126,6 +126,18 @@ public class PauseTests
     }
 
     [Fact]
+    public void ClosingTheWindow_WritesTheSave_AndEndsTheRun()
+    {
+        using var host = Open("City01", out var gm);
+        gm.SaveData._city.coin = 777;
+        var window = new ClosingWindow(closeAfter: 3);
+        host.AttachBackend(window);
+        host.Run(maxFrames: host.Frame + 100);
+        Assert.Equal(3, window.Frames);
+        Assert.Equal(777, XmlUtil.Deserialize<SaveData>(host.SavePath())!._city.coin);
+    }
+
+    [Fact]
     public void FullscreenKeys_SwitchTheSettingInAnyScene_AndWriteTheSettingsFile()
     {
         using var host = GameTestHost.AtTitle(out _);
@@ -138,4 +150,18 @@ public class PauseTests
         host.Keys.Release("Alt");
         Assert.False(Engine.Desktop.fullscreen);
     }
+}
+
+/// <summary>A window that the player closes after a few frames.</summary>
+internal sealed class ClosingWindow(int closeAfter) : IHostBackend
+{
+    public int Frames { get; private set; }
+    public bool CloseRequested => Frames >= closeAfter;
+    public (int width, int height) ScreenSize => (540, 960);
+    public bool Paused => false;
+    public double BeginFrame(int targetFrameRate) => 1.0 / 60.0;
+    public (System.Numerics.Vector2 position, bool pressed, bool touch) ReadPointer() => default;
+    public void Render() { }
+    public void EndFrame() => Frames++;
+    public void Dispose() { }
 }
