@@ -131,9 +131,6 @@ public sealed class GameHost : IDisposable
     /// <summary>The gamepad of headless runs (and of windowed runs on the scripted pointer).</summary>
     public ScriptedGamepad Gamepad { get; } = new();
 
-    /// <summary>Keys and gamepad buttons held by tests and bots; a window's own keys add to them.</summary>
-    public ScriptedKeys Keys { get; } = new();
-
     /// <summary>The machine's window and music settings, read from the data folder when the host was made.</summary>
     public DesktopSettings Settings => _ctx.Desktop.Settings;
 
@@ -213,10 +210,6 @@ public sealed class GameHost : IDisposable
             ctx.Input.IsTouch = touch;
         }
         ReadDevices(ctx);
-
-        ctx.Input.KeysDown.Clear();
-        Keys.CopyTo(ctx.Input.KeysDown);
-        (_backend as IKeySource)?.ReadKeys(ctx.Input.KeysDown);
 
         ctx.Scenes.ApplyPending();
         ctx.Lifecycle.RunStarts();

@@ -13,6 +13,9 @@ namespace HoleTown.Game;
 /// </summary>
 public class PauseMenu : MonoBehaviour
 {
+    public const string PauseAction = "Pause";
+    public const string FullscreenAction = "Fullscreen";
+
     [SerializeField] private GameObject? _panel;
     [SerializeField] private Text? _soundLabel;
     [SerializeField] private Text? _musicLabel;
@@ -51,6 +54,9 @@ public class PauseMenu : MonoBehaviour
 
     protected override void Update()
     {
+        // the actions of assets/input/bindings.yaml; the manager lives in every scene, so these work anywhere
+        if (Controls.WasPressed(PauseAction)) OnPauseKey();
+        if (Controls.WasPressed(FullscreenAction)) ToggleFullscreen();
         bool focus = Desktop.hasFocus;
         if (_hadFocus && !focus && !isPaused && canPause && Place() == SceneType.IoPart)
         {

@@ -22,11 +22,23 @@ public class PauseTests
         return stage;
     }
 
+    /// <summary>A key ("Escape") or a gamepad button ("Pad.Start") down in one frame and up in the next.</summary>
     private static void Tap(GameHost host, string key)
     {
-        host.Keys.Hold(key);
-        host.Step();
-        host.Keys.Release(key);
+        if (key.StartsWith("Pad.", StringComparison.Ordinal))
+        {
+            var b = Enum.Parse<PadButton>(key[4..]);
+            host.Gamepad.Hold(b);
+            host.Step();
+            host.Gamepad.Release(b);
+        }
+        else
+        {
+            var k = Enum.Parse<Key>(key);
+            host.Keyboard.Hold(k);
+            host.Step();
+            host.Keyboard.Release(k);
+        }
         host.Step();
     }
 
@@ -77,6 +89,21 @@ public class PauseTests
         host.Press(host.FindInactive("GameManager/Canvas/Pause/Panel/Resume").GetComponent<Button>()!);
         Assert.False(Menu(gm).isPaused);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void Panel_OpensWithResumeFocused_AndTabAndEnterWorkItsButtons()
+    {
+        using var host = Open("stage01", out var gm);
+        Tap(host, "Escape");
+        Tap(host, "Tab");
+        Tap(host, "Enter");
+        Assert.True(gm.SaveData.SoundOff);
+        Assert.True(Menu(gm).isPaused);
+        // MUSIC, FULLSCREEN, QUIT, and round to RESUME
+        for (int i = 0; i < 4; i++) Tap(host, "Tab");
+        Tap(host, "Enter");
+        Assert.False(Menu(gm).isPaused);
     }
 
     [Fact]
@@ -145,9 +172,9 @@ public class PauseTests
         Tap(host, "F11");
         Assert.True(Engine.Desktop.fullscreen);
         Assert.Contains("fullscreen = true", File.ReadAllText(Path.Combine(Application.persistentDataPath, DesktopSettings.FileName)));
-        host.Keys.Hold("Alt");
+        host.Keyboard.Hold(Key.LeftAlt);
         Tap(host, "Enter");
-        host.Keys.Release("Alt");
+        host.Keyboard.Release(Key.LeftAlt);
         Assert.False(Engine.Desktop.fullscreen);
     }
 }
