@@ -6,14 +6,16 @@ namespace HoleTown.Engine;
 /// <summary>
 /// The window and music settings of this machine, kept in "Settings.cfg" beside the save: a few
 /// "key = value" lines that a player may edit. The file is read once at start and rewritten when a setting
-/// changes and when the game ends. A file that cannot be read gives the defaults and is first kept beside
-/// itself as "Settings.cfg.bad", so that nothing in it is lost; unknown keys are skipped, so that a newer
-/// game's file still loads.
+/// changes and when the game ends. A file that cannot be read gives the defaults and is first moved aside as
+/// "Settings.cfg.bad.N" (N one more than the highest kept; the newest ten stay), as the save is, so that nothing
+/// in it is lost; unknown keys are skipped, so that a newer game's file still loads. Like the save it is read
+/// and written as a regular file only (<see cref="DataFile"/>).
 /// </summary>
 public sealed class DesktopSettings
 {
     public const string FileName = "Settings.cfg";
-    public const string BadSuffix = ".bad";
+    public const string BadSuffix = ".bad.";
+    public const int BadCopiesKept = 10;
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     public const int MinSide = 180;
@@ -107,20 +109,30 @@ public sealed class DesktopSettings
         string? problem;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return new DesktopSettings();
-            if (info.Length > MaxBytes) problem = $"{info.Length} bytes, more than a settings file holds";
+            var bytes = ReadSmall(path);
+            if (bytes is null) problem = $"more than the {MaxBytes} bytes a settings file holds";
             else
             {
-                var bytes = File.ReadAllBytes(path);
                 var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
                 var s = Parse(text, out problem);
                 if (s is not null) return s;
             }
         }
+        catch (FileNotFoundException)
+        {
+            return new DesktopSettings();
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return new DesktopSettings();
+        }
         catch (DecoderFallbackException)
         {
             problem = "not text";
+        }
+        catch (DataFileException e)
+        {
+            problem = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -139,14 +151,24 @@ public sealed class DesktopSettings
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllText(temp, ToText(), new UTF8Encoding(false));
+            using (var stream = DataFile.CreateNew(temp))
+            {
+                stream.Write(new UTF8Encoding(false).GetBytes(ToText()));
+                stream.Flush(flushToDisk: true);
+            }
+            var kind = DataFile.KindAt(path);
+            if (kind is not (DataFileKind.Regular or DataFileKind.Missing)) throw DataFile.NotRegular(path, kind);
             File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"settings: cannot write {path}: {e.Message}");
-            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            try
+            {
+                if (DataFile.KindAt(temp) == DataFileKind.Regular) File.Delete(temp);
+            }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }
@@ -193,18 +215,48 @@ public sealed class DesktopSettings
         }
     }
 
+    /// <summary>The whole file, or null when it is longer than a settings file can be (read no further than that).</summary>
+    private static byte[]? ReadSmall(string path)
+    {
+        using var stream = DataFile.OpenRead(path);
+        var buffer = new byte[MaxBytes + 1];
+        int length = 0, read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
+        return length > MaxBytes ? null : buffer[..length];
+    }
+
+    /// <summary>Moves an unreadable file aside under the next free number and drops the oldest copies past the kept count; false when it cannot be moved.</summary>
     private static bool KeepAside(string path, string problem)
     {
+        var folder = Path.GetDirectoryName(path)!;
+        var numbers = new List<int>();
+        foreach (var f in Directory.EnumerateFileSystemEntries(folder, FileName + BadSuffix + "*"))
+            if (int.TryParse(Path.GetFileName(f)[(FileName.Length + BadSuffix.Length)..], System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+                numbers.Add(n);
+        numbers.Sort();
+        var name = FileName + BadSuffix + ((numbers.Count == 0 ? 0 : numbers[^1]) + 1);
         try
         {
-            File.Move(path, path + BadSuffix, overwrite: true);
-            Debug.LogWarning($"settings: {path} cannot be read ({problem}); kept as {FileName}{BadSuffix}, using the default settings");
-            return true;
+            DataFile.RenameToFreeName(path, Path.Combine(folder, name));
+            Debug.LogWarning($"settings: {path} cannot be read ({problem}); kept as {name}, using the default settings");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"settings: {path} cannot be read ({problem}) nor kept aside ({e.Message}); using the default settings and leaving the file as it is");
             return false;
         }
+        for (int i = 0; i < numbers.Count - (BadCopiesKept - 1); i++)
+        {
+            var old = Path.Combine(folder, FileName + BadSuffix + numbers[i]);
+            try
+            {
+                if (DataFile.KindAt(old) is DataFileKind.Regular or DataFileKind.Link) File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"settings: cannot drop the old bad copy {Path.GetFileName(old)}: {e.Message}");
+            }
+        }
+        return true;
     }
 }

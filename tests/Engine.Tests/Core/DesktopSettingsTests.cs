@@ -28,7 +28,7 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal(settings, DesktopSettings.Parse(File.ReadAllText(FilePath), out _));
         using var next = TestHost.Create(_dir);
         Assert.Equal(settings, next.Settings);
-        Assert.False(File.Exists(FilePath + DesktopSettings.BadSuffix));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*.bad.*"));
     }
 
     public static TheoryData<string, byte[]> Damaged() => new()
@@ -56,8 +56,8 @@ public sealed class DesktopSettingsTests : IDisposable
         using var host = TestHost.Create(_dir);
         Assert.Equal(new DesktopSettings(), host.Settings);
         Assert.False(File.Exists(FilePath), what);
-        Assert.Equal(bytes, File.ReadAllBytes(FilePath + DesktopSettings.BadSuffix));
-        Assert.True(host.Log.Contains("kept as " + DesktopSettings.FileName + DesktopSettings.BadSuffix), what);
+        Assert.Equal(bytes, File.ReadAllBytes(FilePath + DesktopSettings.BadSuffix + 1));
+        Assert.True(host.Log.Contains("kept as " + DesktopSettings.FileName + DesktopSettings.BadSuffix + 1), what);
 
         // the next change writes a good file in its place
         host.MakeCurrent();
@@ -76,7 +76,28 @@ public sealed class DesktopSettingsTests : IDisposable
         using var host = TestHost.Create(_dir);
         Assert.Equal(text.Contains("600") ? 600 : DesktopSettings.DefaultWidth, host.Settings.Width);
         Assert.True(File.Exists(FilePath));
-        Assert.False(File.Exists(FilePath + DesktopSettings.BadSuffix));
+        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*.bad.*"));
+    }
+
+    [Fact]
+    public void LinkOrFolderAtTheName_IsNotFollowed_AndIsMovedAsideUnderTheNextNumber_KeepingTheNewestTen()
+    {
+        Directory.CreateDirectory(_dir);
+        string Bad(int n) => FilePath + DesktopSettings.BadSuffix + n;
+        for (int n = 1; n <= 10; n++) File.WriteAllText(Bad(n), "old " + n);
+        var elsewhere = Path.Combine(_dir, "elsewhere.cfg");
+        File.WriteAllText(elsewhere, "width = 700\n");
+        File.CreateSymbolicLink(FilePath, elsewhere);
+        using (var host = TestHost.Create(_dir)) Assert.Equal(DesktopSettings.DefaultWidth, host.Settings.Width);
+        Assert.Equal(elsewhere, new FileInfo(Bad(11)).LinkTarget);
+        Assert.Equal("width = 700\n", File.ReadAllText(elsewhere));
+        Assert.False(File.Exists(Bad(1)));
+
+        Directory.CreateDirectory(FilePath);
+        using (var host = TestHost.Create(_dir)) Assert.Equal(new DesktopSettings(), host.Settings);
+        Assert.True(Directory.Exists(Bad(12)));
+        Assert.False(File.Exists(Bad(2)));
+        Assert.Equal("old 3", File.ReadAllText(Bad(3)));
     }
 
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
