@@ -5,8 +5,16 @@ using HoleTown.Platform;
 
 namespace HoleTown.Game.Tests.Desktop;
 
-public class MusicTests
+public sealed class MusicTests : IDisposable
 {
+    private readonly List<string> _dirs = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _dirs)
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+    }
+
     [Theory]
     [InlineData("stage01", false, true, "sounds/stage-loop.wav")]
     [InlineData("City01", false, true, "sounds/town-loop.wav")]
@@ -15,6 +23,7 @@ public class MusicTests
     public void Music_FollowsTheScene_AndIsOffWhenSoundOrMusicIs(string scene, bool soundOff, bool musicOn, string? expected)
     {
         var dir = TownHost.DataDirWith(s => s.SoundOff = soundOff);
+        _dirs.Add(dir);
         File.WriteAllText(Path.Combine(dir, DesktopSettings.FileName), musicOn ? "music = true\n" : "music = false\n");
         using var host = scene == "City01" ? TownHost.Open(dir) : StageFixture.Load(out _, dataDir: dir);
         host.StepFrames(3);
@@ -24,7 +33,9 @@ public class MusicTests
     [Fact]
     public void Music_StopsWhenSwitchedOff_AndIsQuieterUnderAVideo()
     {
-        using var host = StageFixture.Load(out _);
+        var dir = GameTestHost.NewDataDir();
+        _dirs.Add(dir);
+        using var host = StageFixture.Load(out _, dataDir: dir);
         host.StepFrames(3);
         float full = MusicPlayer.volume;
         Assert.NotNull(MusicPlayer.clip);

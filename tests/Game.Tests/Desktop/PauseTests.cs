@@ -5,13 +5,29 @@ using HoleTown.Platform;
 
 namespace HoleTown.Game.Tests.Desktop;
 
-public class PauseTests
+public sealed class PauseTests : IDisposable
 {
-    private static GameHost Open(string scene, out GameManager gm, string? dataDir = null)
+    private readonly List<string> _dirs = new();
+
+    public void Dispose()
     {
+        foreach (var d in _dirs)
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+    }
+
+    private string NewDir()
+    {
+        var d = GameTestHost.NewDataDir();
+        _dirs.Add(d);
+        return d;
+    }
+
+    private GameHost Open(string scene, out GameManager gm)
+    {
+        var dataDir = NewDir();
         if (scene.StartsWith("City", StringComparison.Ordinal))
         {
-            var host = TownHost.Open(dataDir ?? GameTestHost.NewDataDir());
+            var host = TownHost.Open(dataDir);
             host.StepFrames(5);
             gm = host.Manager();
             return host;
@@ -72,8 +88,7 @@ public class PauseTests
     [Fact]
     public void PanelButtons_ResumeAndSwitchTheSound_WhichTheSaveFileKeeps()
     {
-        var dir = GameTestHost.NewDataDir();
-        using var host = Open("stage01", out var gm, dir);
+        using var host = Open("stage01", out var gm);
         Tap(host, "Escape");
         var sound = host.FindInactive("GameManager/Canvas/Pause/Panel/Sound/Label").GetComponent<Text>()!;
         Assert.Equal("SOUND: ON", sound.text);
@@ -146,7 +161,7 @@ public class PauseTests
         Tap(host, "Escape");
         Assert.False(Menu(gm).isPaused);
 
-        using var title = GameTestHost.AtTitle(out var titleGm);
+        using var title = GameTestHost.AtTitle(out var titleGm, NewDir());
         title.Step();
         Tap(title, "Escape");
         Assert.False(Menu(titleGm).isPaused);
@@ -167,7 +182,7 @@ public class PauseTests
     [Fact]
     public void FullscreenKeys_SwitchTheSettingInAnyScene_AndWriteTheSettingsFile()
     {
-        using var host = GameTestHost.AtTitle(out _);
+        using var host = GameTestHost.AtTitle(out _, NewDir());
         host.Step();
         Tap(host, "F11");
         Assert.True(Engine.Desktop.fullscreen);
