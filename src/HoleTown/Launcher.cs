@@ -84,6 +84,9 @@ internal static class Launcher
 
     private static RaylibBackend OpenWindow(GameHost host, Options options) => new(host, new WindowOptions
     {
+        // the size the window had when the game last ended (Settings.cfg in the data folder)
+        Width = host.Settings.Width,
+        Height = host.Settings.Height,
         ScreenshotDir = options.ScreenshotDir,
         ScreenshotEvery = options.ScreenshotEvery,
         PictureScale = options.PictureScale,

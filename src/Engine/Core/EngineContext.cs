@@ -19,6 +19,7 @@ internal sealed class EngineContext
     public readonly CoroutineScheduler Coroutines;
     public readonly ContentStore Content;
     public readonly InputState Input = new();
+    public readonly DesktopState Desktop = new();
     public readonly List<EngineSystem> Systems = new();
     public int ScreenWidth = 540;
     public int ScreenHeight = 960;
