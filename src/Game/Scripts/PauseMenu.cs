@@ -105,6 +105,7 @@ public class PauseMenu : MonoBehaviour
     {
         var save = _gm.SaveData;
         save.SoundOff = !save.SoundOff;
+        Sound.muted = save.SoundOff;
         save.Save();
         ShowSwitches();
     }

@@ -97,9 +97,11 @@ public sealed class PauseTests : IDisposable
         Assert.Equal("SOUND: OFF", sound.text);
         Assert.Contains("<SoundOff>true</SoundOff>", File.ReadAllText(host.SavePath()));
         Assert.True(XmlUtil.Deserialize<SaveData>(host.SavePath())!.SoundOff);
+        Assert.True(Sound.muted);   // nothing is heard, although the game still starts each effect once
 
         host.Press(host.FindInactive("GameManager/Canvas/Pause/Panel/Sound").GetComponent<Button>()!);
         Assert.False(XmlUtil.Deserialize<SaveData>(host.SavePath())!.SoundOff);
+        Assert.False(Sound.muted);
 
         host.Press(host.FindInactive("GameManager/Canvas/Pause/Panel/Resume").GetComponent<Button>()!);
         Assert.False(Menu(gm).isPaused);

@@ -97,6 +97,8 @@ public partial class GameManager : SingletonComponent<GameManager>
         SceneManager.sceneUnloaded += OnSceneUnloaded;
         Debug.Log("user awake");
         _save = SaveData.Create();
+        // the player's sound switch: the game still starts each effect once, but on the desktop nothing is heard
+        Sound.muted = _save.SoundOff;
         AwakeAdMediation();
         if (_Data is null)
             throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, NoDataMessage));
