@@ -11,7 +11,7 @@ internal static class Executable
 {
     public sealed record Result(int ExitCode, string Output, string Errors);
 
-    /// <summary>Runs the game with these arguments and a data folder of its own, for at most two minutes.</summary>
+    /// <summary>Runs the game with these arguments (and a data folder of its own where the run has one), for at most two minutes.</summary>
     public static Result Run(params string[] args)
     {
         var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
@@ -24,7 +24,7 @@ internal static class Executable
         };
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
-        if (!args.Contains("--data-dir"))
+        if (!args.Contains("--data-dir") && !args.Contains("--validate") && !args.Contains("--help"))
         {
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(Scratch.NewPath("data"));

@@ -34,12 +34,11 @@ public class ExitCodeTests
     }
 
     [Fact]
-    public void AnUnknownScene_EndsWith1_NamingItWithoutAStackTrace()
+    public void AnUnknownScene_IsABadOption_NamedWithTheScenesThereAre_WithoutAStackTrace()
     {
         var r = Executable.Run("--headless", "--frames", "5", "--scene", "NoSuchStage");
-        Assert.Equal(1, r.ExitCode);
-        Assert.Contains("'NoSuchStage'", r.Errors);
-        Assert.Contains("HoleTown: stopped because of the content errors above.", r.Errors);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("no scene named 'NoSuchStage' in assets/build.yaml (it lists Title, ", r.Errors);
         Assert.DoesNotContain("   at ", r.Errors);
     }
 
