@@ -15,6 +15,6 @@ steer() {
   sleep 1.5; xdotool mouseup 1
 }
 shop() {
-  sleep 1.2; click "$1" 0.904 0.406 "$2" "$3"     # the first item button opens the shop
-  sleep 0.8; click "$1" 0.64 0.52 "$2" "$3"     # a buy button
+  sleep 1.2; click "$1" 0.587 0.875 "$2" "$3"     # the first item button opens the shop
+  sleep 0.8; click "$1" 0.77 0.321 "$2" "$3"      # a buy button
 }

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots of the screens a player meets, taken with real mouse input on the real window under Xvfb.
 # usage: tools/Screens/shoot.sh OUT_DIR [WIDTHxHEIGHT] [SCENARIO ...]
-# Scenarios: title prestart play shop town gate result. Each writes OUT_DIR/SCENARIO[-WxH]-N.png, one every
+# Scenarios: title prestart play shop town gate result (town and gate: the first visit after a cleared stage,
+# from tools/Screens/after-a-clear.xml). Each writes OUT_DIR/SCENARIO[-WxH]-N.png, one every
 # half second of its run, and leaves the rest of the game's screenshots out. Needs xvfb-run and xdotool (apt).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -15,8 +16,9 @@ dotnet build -m:3 src/HoleTown -v q -nologo >/dev/null
 
 # one run: scene, seconds, extra options, then a function name that drives the window
 run() {
-  local name="$1" scene="$2" seconds="$3" opts="$4" driver="$5"
+  local name="$1" scene="$2" seconds="$3" opts="$4" driver="$5" save="${6:-}"
   local tmp; tmp="$(mktemp -d)"
+  if [[ -n "$save" ]]; then mkdir -p "$tmp/data"; cp "$save" "$tmp/data/SaveData.xml"; fi
   xvfb-run -a -s "-screen 0 1400x1100x24" bash -c '
     set -e
     dotnet run --project src/HoleTown --no-build -- --scene "$1" --seconds "$2" $3 \
@@ -39,8 +41,8 @@ for s in "${scenarios[@]}"; do
     prestart) run prestart stage01 1.5 "" idle ;;
     play) run play stage01 5 "" steer ;;
     shop) run shop stage01 3.5 "" shop ;;
-    town) run town City01 3 "" idle ;;
-    gate) run gate City01 14 "--autoplay" idle ;;
+    town) run town City01 4 "" idle tools/Screens/after-a-clear.xml ;;
+    gate) run gate City01 30 "--autoplay" idle tools/Screens/after-a-clear.xml ;;
     result) run result stage01 75 "--autoplay" idle ;;
     *) echo "unknown scenario $s" >&2; exit 2 ;;
   esac

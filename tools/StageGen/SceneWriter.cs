@@ -248,7 +248,7 @@ public static class SceneWriter
             o.Append("        components:\n");
             var refs = new List<string>();
             for (int i = 1; i <= slots; i++) refs.Add($"{{ ref: \"Result/{shelf}/{kind.Name} (shelf {i})\" }}");
-            o.Append($"          - ResultItems: {{ _Items: [ {string.Join(", ", refs)} ] }}\n");
+            o.Append($"          - ResultItems: {{ _Items: [ {string.Join(", ", refs)} ], _plank: {{ ref: \"Result/{shelf}/Plank\" }} }}\n");
             o.Append("        children:\n");
             o.Append("          - name: Plank\n");
             o.Append("            position: [0, -0.04, 0]\n");

@@ -46,6 +46,10 @@ public class coinpop : MonoBehaviour
     private float _PerCoin;
     private bool _disp;
 
+    /// <summary>Of what a building raised on this visit brings, the coins and inhabitants not yet counted into the town.</summary>
+    public int buildCoinLeft => _BuildAddCoin;
+    public int buildPeopleLeft => _BuildAddPeople;
+
     /// <summary>Coins waiting to be collected.</summary>
     public int coin => _coin;
 
