@@ -9,12 +9,12 @@ at() {
 click() { at "$1" "$2" "$3" "$4" "$5"; sleep 0.05; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
 idle() { :; }
 steer() {
-  sleep 1.2; click "$1" 0.245 0.89 "$2" "$3"    # START
+  sleep 2; click "$1" 0.245 0.89 "$2" "$3"    # START
   sleep 0.6; at "$1" 0.5 0.6 "$2" "$3"; xdotool mousedown 1
   for i in $(seq 20); do at "$1" 0.5 "$(awk "BEGIN{print 0.6 - $i*0.01}")" "$2" "$3"; sleep 0.05; done
   sleep 1.5; xdotool mouseup 1
 }
 shop() {
-  sleep 1.2; click "$1" 0.587 0.875 "$2" "$3"     # the first item button opens the shop
+  sleep 2; click "$1" 0.587 0.875 "$2" "$3"     # the first item button opens the shop
   sleep 0.8; click "$1" 0.77 0.321 "$2" "$3"      # a buy button
 }

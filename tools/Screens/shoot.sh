@@ -42,7 +42,7 @@ for s in "${scenarios[@]}"; do
     play) run play stage01 5 "" steer ;;
     shop) run shop stage01 3.5 "" shop ;;
     town) run town City01 4 "" idle tools/Screens/after-a-clear.xml ;;
-    gate) run gate City01 30 "--autoplay" idle tools/Screens/after-a-clear.xml ;;
+    gate) run gate City01 48 "--autoplay" idle tools/Screens/after-a-clear.xml ;;
     result) run result stage01 75 "--autoplay" idle ;;
     *) echo "unknown scenario $s" >&2; exit 2 ;;
   esac

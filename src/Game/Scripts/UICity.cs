@@ -34,6 +34,7 @@ public class UICity : MonoBehaviour
     [SerializeField] private GameObject? _peopleGain;
 
     private coinpop[]? _buildings;
+    private float _findLeft;
     private int _coinGainShown = -1;
     private int _peopleGainShown = -1;
     private bool _ChangeScene;
@@ -159,8 +160,13 @@ public class UICity : MonoBehaviour
 
     private void ShowGains()
     {
-        // found once, on the first frame, when the buildings of this visit have been raised
-        _buildings ??= FindObjectsOfType<coinpop>();
+        // a building of this visit is raised a moment after the town opens: look for the buildings again once a second
+        _findLeft -= Time.deltaTime;
+        if (_buildings is null || _findLeft < 0f)
+        {
+            _buildings = FindObjectsOfType<coinpop>();
+            _findLeft = 1f;
+        }
         int coins = 0, people = 0;
         foreach (var b in _buildings)
         {

@@ -82,9 +82,14 @@ public class ScreenLayoutTests
                 if (screen == "result")
                 {
                     var gm = host.Manager();
-                    gm.work.io.clear = true;
-                    gm.SetIoPartState(IoPartState.ResultEvent);
-                    host.StepSeconds(6);
+                    var io = gm.work.io;
+                    io.clear = true;
+                    io.state = IoPartState.ResultEvent;
+                    io.result!.SetActive(true);
+                    // nothing to release: the timeline goes on past its pause point and shows its button
+                    io.endReleaseItem = true;
+                    Assert.True(host.StepUntil(() => gm.work.io.result?.transform.Find("Canvas/Next") is { gameObject.activeInHierarchy: true }, 8));
+                    host.StepSeconds(0.4);
                 }
                 host.StepFrames(2);
                 break;

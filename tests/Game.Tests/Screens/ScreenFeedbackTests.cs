@@ -1,0 +1,68 @@
+using HoleTown.Engine;
+using Object = HoleTown.Engine.Object;
+
+namespace HoleTown.Game.Tests.Screens;
+
+/// <summary>What the screens say about themselves: the steering hint, the result's planks, a new building's gift.</summary>
+public class ScreenFeedbackTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheSteeringHint_ShowsOnlyOnceThePlayRuns_UntilTheFirstDragOrAFewSeconds(bool drag)
+    {
+        using var host = GameTestHost.Create();
+        host.LoadScene("stage01");
+        var gm = host.Manager();
+        host.StepSeconds(1);
+        var label = host.FindInactive("StageHUD/PlayHint/Label");
+        Assert.False(label.activeSelf);                     // dragging does nothing yet
+        Object.FindObjectOfType<UIIOPart>()!.OnClickStart();
+        host.StepFrames(2);
+        Assert.True(label.activeSelf);
+        if (drag) gm.work.joystick.disp = true;
+        host.StepSeconds(drag ? 0.1 : 4.1);
+        Assert.False(label.activeSelf);
+        gm.work.joystick.disp = false;
+        host.StepSeconds(1);
+        Assert.False(label.activeSelf);                     // once per play
+    }
+
+    [Fact]
+    public void AResultShelfsPlank_ShowsWithTheFirstObjectOfItsKind()
+    {
+        using var host = GameTestHost.Create();
+        host.LoadScene("stage01");
+        var gm = host.Manager();
+        host.Step();
+        var io = gm.work.io;
+        io.state = IoPartState.ResultEvent;
+        io.result!.SetActive(true);
+        host.StepFrames(2);
+        var cones = host.FindInactive("Result/Result_Cone");
+        var plank = cones.transform.Find("Plank")!.gameObject;
+        Assert.False(plank.activeSelf);
+        Assert.False(host.FindInactive("Result/Result_Crate/Plank").activeSelf);
+        cones.transform.Find("Cone (shelf 1)")!.gameObject.SetActive(true);
+        host.Step();
+        Assert.True(plank.activeSelf);
+        Assert.False(host.FindInactive("Result/Result_Crate/Plank").activeSelf);
+    }
+
+    [Fact]
+    public void OnTheFirstVisitAfterAClear_TheCountersShowWhatTheNewBuildingStillBrings()
+    {
+        var dir = Town.TownHost.DataDirWith(s => { s.LevelClear = true; s.Level = 2; });
+        using var host = GameTestHost.Create(dir);
+        host.LoadScene("City01");
+        host.StepSeconds(1.2);
+        var gain = host.FindInactive("TownHUD/Top/Coins/Gain");
+        var city = host.Manager().work.city;
+        Assert.True(gain.activeSelf);
+        Assert.Equal("+" + (100 - city.coin), gain.GetComponentInChildren<Text>()!.text);
+        Assert.True(host.StepUntil(() => city.coin == 100, 20));
+        host.Step();
+        Assert.False(gain.activeSelf);
+        Assert.False(host.FindInactive("TownHUD/Top/People/Gain").activeSelf);
+    }
+}
