@@ -11,6 +11,7 @@ internal static class Launcher
     public static int Run(Options options)
     {
         if (options.Balance) return BalanceReport.Run(options);
+        if (options.Sweep) return SweepReport.Run(options);
         var hostOptions = new HostOptions
         {
             DataPath = options.DataDir,

@@ -8,6 +8,7 @@ at() {
 }
 click() { at "$1" "$2" "$3" "$4" "$5"; sleep 0.05; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
 idle() { :; }
+start() { sleep 2; click "$1" 0.245 0.89 "$2" "$3"; }
 steer() {
   sleep 2; click "$1" 0.245 0.89 "$2" "$3"    # START
   sleep 0.6; at "$1" 0.5 0.6 "$2" "$3"; xdotool mousedown 1

@@ -1,14 +1,14 @@
 #!/usr/bin/env bash
 # Screenshots of the screens a player meets, taken with real mouse input on the real window under Xvfb.
 # usage: tools/Screens/shoot.sh OUT_DIR [WIDTHxHEIGHT] [SCENARIO ...]
-# Scenarios: title prestart play shop town gate result (town and gate: the first visit after a cleared stage,
+# Scenarios: title prestart play shop town gate result timeup (timeup: START, then nothing swallowed; town and gate: the first visit after a cleared stage,
 # from tools/Screens/after-a-clear.xml). Each writes OUT_DIR/SCENARIO[-WxH]-N.png, one every
 # half second of its run, and leaves the rest of the game's screenshots out. Needs xvfb-run and xdotool (apt).
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="$(realpath -m "$1")"; shift
 size="${1:-540x960}"; [[ $# -gt 0 ]] && shift
-scenarios=("$@"); ((${#scenarios[@]})) || scenarios=(title prestart play shop town gate result)
+scenarios=("$@"); ((${#scenarios[@]})) || scenarios=(title prestart play shop town gate result timeup)
 w="${size%x*}"; h="${size#*x}"
 suffix=""; [[ "$size" != 540x960 ]] && suffix="-$size"
 mkdir -p "$out"
@@ -44,6 +44,7 @@ for s in "${scenarios[@]}"; do
     town) run town City01 4 "" idle tools/Screens/after-a-clear.xml ;;
     gate) run gate City01 48 "--autoplay" idle tools/Screens/after-a-clear.xml ;;
     result) run result stage01 75 "--autoplay" idle ;;
+    timeup) run timeup stage01 56 "" start ;;
     *) echo "unknown scenario $s" >&2; exit 2 ;;
   esac
 done

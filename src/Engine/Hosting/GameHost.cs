@@ -97,6 +97,12 @@ public sealed class GameHost : IDisposable
     /// <summary>The pointer of headless runs, driven by tests and the autoplay bot.</summary>
     public ScriptedPointer Pointer { get; } = new();
 
+    /// <summary>The keyboard of headless runs (and of windowed runs on the scripted pointer).</summary>
+    public ScriptedKeyboard Keyboard { get; } = new();
+
+    /// <summary>The gamepad of headless runs (and of windowed runs on the scripted pointer).</summary>
+    public ScriptedGamepad Gamepad { get; } = new();
+
     /// <summary>Whether the pointer of a windowed run is the mouse (false) or the scripted one (true).</summary>
     public bool UseScriptedPointer { get; set; } = true;
 
@@ -169,6 +175,7 @@ public sealed class GameHost : IDisposable
             ctx.Input.Set(pos, pressed);
             ctx.Input.IsTouch = touch;
         }
+        ReadDevices(ctx);
 
         ctx.Scenes.ApplyPending();
         ctx.Lifecycle.RunStarts();
@@ -234,6 +241,24 @@ public sealed class GameHost : IDisposable
             Step();
         }
         Debug.Log($"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real");
+    }
+
+    /// <summary>Keyboard and gamepad: the window's when it has them, else the scripted ones.</summary>
+    private void ReadDevices(EngineContext ctx)
+    {
+        var d = ctx.Input.Devices;
+        d.BeginReading();
+        if (!UseScriptedPointer && _backend is IDeviceSource source)
+        {
+            source.ReadKeys(d.Keys);
+            if (!source.ReadPad(d.Pad, out d.LeftStick, out d.RightStick)) d.LeftStick = d.RightStick = Vector2.Zero;
+        }
+        else
+        {
+            Keyboard.CopyTo(d.Keys);
+            Gamepad.CopyTo(d);
+        }
+        ControlReader.Resolve(ctx);
     }
 
     /// <summary>Objects in the loaded scenes, kept alive ones included.</summary>

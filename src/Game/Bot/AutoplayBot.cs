@@ -349,20 +349,8 @@ public sealed class AutoplayBot
             float dx = p.X - holePos.X, dz = p.Z - holePos.Z;
             float distance = dx * dx + dz * dz;
             if (distance < bestAnyDistance) { bestAnyDistance = distance; bestAny = d; }
-            if (Footprint(d) <= holeSize * 0.95f && distance < bestDistance) { bestDistance = distance; best = d; }
+            if (Footprint.Of(d) <= holeSize * 0.95f && distance < bestDistance) { bestDistance = distance; best = d; }
         }
         return best ?? bestAny;
-    }
-
-    /// <summary>The widest horizontal extent of an object's collider, in world units.</summary>
-    private static float Footprint(DropdNumber d)
-    {
-        var scale = d.transform.lossyScale;
-        // a box drops in only when its diagonal passes the rim; with less it bridges the hole
-        if (d.GetComponent<BoxCollider>() is { } box)
-            return new Vector2(box.size.X * scale.X, box.size.Z * scale.Z).Length();
-        if (d.GetComponent<SphereCollider>() is { } sphere)
-            return sphere.radius * 2f * MathF.Max(scale.X, scale.Z);
-        return MathF.Max(scale.X, scale.Z);
     }
 }
