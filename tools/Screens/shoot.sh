@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
 # Screenshots of the screens a player meets, taken with real mouse input on the real window under Xvfb.
-# usage: tools/Screens/shoot.sh OUT_DIR [WIDTHxHEIGHT] [SCENARIO ...]
-# Scenarios: title prestart play shop town gate result timeup (timeup: START, then nothing swallowed; town and gate: the first visit after a cleared stage,
-# from tools/Screens/after-a-clear.xml). Each writes OUT_DIR/SCENARIO[-WxH]-N.png, one every
-# half second of its run, and leaves the rest of the game's screenshots out. Needs xvfb-run and xdotool (apt).
+# usage: [SHOT_EVERY=S] tools/Screens/shoot.sh OUT_DIR [WIDTHxHEIGHT] [SCENARIO ...]
+# Scenarios: title prestart play shop town gate result timeup (timeup: START, then nothing swallowed; town and
+# gate: the first visit after a cleared stage, from tools/Screens/after-a-clear.xml). Each writes
+# OUT_DIR/SCENARIO[-WxH]-N.png, one every SHOT_EVERY seconds of its run (default 0.5). Needs xvfb-run and
+# xdotool (apt); the window's clicks are in tools/Screens/drivers.sh.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="$(realpath -m "$1")"; shift
@@ -22,12 +23,12 @@ run() {
   xvfb-run -a -s "-screen 0 1400x1100x24" bash -c '
     set -e
     dotnet run --project src/HoleTown --no-build -- --scene "$1" --seconds "$2" $3 \
-      --screenshot-dir "$4/shots" --screenshot-every 0.5 --data-dir "$4/data" >"$4/log" 2>&1 &
+      --screenshot-dir "$4/shots" --screenshot-every "$8" --data-dir "$4/data" >"$4/log" 2>&1 &
     pid=$!
     for i in $(seq 100); do win=$(xdotool search --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.1; done
     xdotool windowmove "$win" 0 0 windowsize --sync "$win" "$5" "$6" || true
     source tools/Screens/drivers.sh; "$7" "$win" "$5" "$6"
-    wait $pid' _ "$scene" "$seconds" "$opts" "$tmp" "$w" "$h" "$driver" || { echo "$name: the run failed"; cp "$tmp/log" "$out/$name$suffix.log"; }
+    wait $pid' _ "$scene" "$seconds" "$opts" "$tmp" "$w" "$h" "$driver" "${SHOT_EVERY:-0.5}" || { echo "$name: the run failed"; cp "$tmp/log" "$out/$name$suffix.log"; }
   local i=0
   for f in "$tmp"/shots/*.png; do [[ -e "$f" ]] || continue; i=$((i + 1)); cp "$f" "$out/$name$suffix-$i.png"; done
   echo "$name$suffix: $i shot(s)"
