@@ -1,10 +1,10 @@
 #!/usr/bin/env bash
 # Screenshots of the screens a player meets, taken with real mouse input on the real window under Xvfb.
 # usage: [SHOT_EVERY=S] tools/Screens/shoot.sh OUT_DIR [WIDTHxHEIGHT] [SCENARIO ...]
-# Scenarios: title prestart play shop town gate result timeup (timeup: START, then nothing swallowed; town and
-# gate: the first visit after a cleared stage, from tools/Screens/after-a-clear.xml). Each writes
-# OUT_DIR/SCENARIO[-WxH]-N.png, one every SHOT_EVERY seconds of its run (default 0.5). Needs xvfb-run and
-# xdotool (apt); the window's clicks are in tools/Screens/drivers.sh.
+# Scenarios: title prestart play shop town gate result timeup stageNN. timeup: START, then nothing swallowed;
+# stageNN: 8 seconds of the bot playing that stage; town and gate: the first visit after a cleared stage, from
+# tools/Screens/after-a-clear.xml. Each writes OUT_DIR/SCENARIO[-WxH]-N.png, one every SHOT_EVERY seconds of its
+# run (default 0.5). Needs xvfb-run and xdotool (apt); the window's clicks are in tools/Screens/drivers.sh.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 out="$(realpath -m "$1")"; shift
@@ -46,6 +46,7 @@ for s in "${scenarios[@]}"; do
     gate) run gate City01 48 "--autoplay" idle tools/Screens/after-a-clear.xml ;;
     result) run result stage01 75 "--autoplay" idle ;;
     timeup) run timeup stage01 56 "" start ;;
+    stage[0-9][0-9]) run "$s" "$s" 8 "--autoplay" idle ;;
     *) echo "unknown scenario $s" >&2; exit 2 ;;
   esac
 done

@@ -4,14 +4,30 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Game.Tests.Screens;
 
 /// <summary>What the screens say about themselves: the steering hint, the result's planks, a new building's gift.</summary>
-public class ScreenFeedbackTests
+public class ScreenFeedbackTests : IDisposable
 {
+    private readonly List<string> _dataDirs = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _dataDirs)
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+    }
+
+    /// <summary>A host over a data folder of its own, deleted with the test.</summary>
+    private GameHost NewHost(string? dir = null)
+    {
+        dir ??= GameTestHost.NewDataDir();
+        _dataDirs.Add(dir);
+        return GameTestHost.Create(dir);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void TheSteeringHint_ShowsOnlyOnceThePlayRuns_UntilTheFirstDragOrAFewSeconds(bool drag)
     {
-        using var host = GameTestHost.Create();
+        using var host = NewHost();
         host.LoadScene("stage01");
         var gm = host.Manager();
         host.StepSeconds(1);
@@ -31,7 +47,7 @@ public class ScreenFeedbackTests
     [Fact]
     public void AResultShelfsPlank_ShowsWithTheFirstObjectOfItsKind()
     {
-        using var host = GameTestHost.Create();
+        using var host = NewHost();
         host.LoadScene("stage01");
         var gm = host.Manager();
         host.Step();
@@ -53,7 +69,7 @@ public class ScreenFeedbackTests
     public void OnTheFirstVisitAfterAClear_TheCountersShowWhatTheNewBuildingStillBrings()
     {
         var dir = Town.TownHost.DataDirWith(s => { s.LevelClear = true; s.Level = 2; });
-        using var host = GameTestHost.Create(dir);
+        using var host = NewHost(dir);
         host.LoadScene("City01");
         host.StepSeconds(1.2);
         var gain = host.FindInactive("TownHUD/Top/Coins/Gain");

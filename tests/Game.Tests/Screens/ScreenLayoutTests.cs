@@ -10,8 +10,24 @@ namespace HoleTown.Game.Tests.Screens;
 /// middle rows of the field, where the hole goes. The window letter-boxes one 9:16 picture, so one layout holds for
 /// every window size.
 /// </summary>
-public class ScreenLayoutTests
+public class ScreenLayoutTests : IDisposable
 {
+    private readonly List<string> _dataDirs = new();
+
+    public void Dispose()
+    {
+        foreach (var d in _dataDirs)
+            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
+    }
+
+    /// <summary>A host over a data folder of its own, deleted with the test.</summary>
+    private GameHost NewHost(string? dir = null)
+    {
+        dir ??= GameTestHost.NewDataDir();
+        _dataDirs.Add(dir);
+        return GameTestHost.Create(dir);
+    }
+
     /// <summary>The rows of the field the hole crosses most, as shares of the picture's height, across its whole width.</summary>
     private const float BandMin = 0.25f, BandMax = 0.75f;
 
@@ -53,10 +69,10 @@ public class ScreenLayoutTests
         Assert.True(over.Count == 0, "over the middle of the field: " + string.Join(", ", over));
     }
 
-    private static GameHost Open(string screen)
+    private GameHost Open(string screen)
     {
         var dir = screen is "town" or "gate" ? Town.TownHost.DataDirWith(s => { s.LevelClear = true; s.Level = 2; }) : null;
-        var host = GameTestHost.Create(dir);
+        var host = NewHost(dir);
         switch (screen)
         {
             case "title":
