@@ -293,6 +293,7 @@ public sealed class AutoplayBot
         }
         if (_target is not null && now - _targetSince > GiveUpSeconds)
         {
+            DropStale(_blacklist, now);
             _blacklist[_target] = now + BlacklistSeconds;
             _target = null;
         }
@@ -332,6 +333,19 @@ public sealed class AutoplayBot
             return;
         }
         Pointer.MoveTo(next);
+    }
+
+    /// <summary>
+    /// Forgets the entries whose time is up or whose object is gone. A destroyed object held here would keep
+    /// its whole scene alive, one scene more with every play of a long run.
+    /// </summary>
+    internal static void DropStale<T>(Dictionary<T, float> blacklist, float now) where T : Component
+    {
+        List<T>? stale = null;
+        foreach (var (key, until) in blacklist)
+            if (until <= now || key == null) (stale ??= new()).Add(key!);
+        if (stale is null) return;
+        foreach (var key in stale) blacklist.Remove(key);
     }
 
     /// <summary>The nearest object that fits the hole; when none fits, the nearest of all (pushing it may free it).</summary>

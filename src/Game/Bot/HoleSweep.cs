@@ -94,6 +94,9 @@ public static class HoleSweep
         }
 
         if (io.dropItemList.Contains(target)) return new SweepResult(SweepOutcome.Swallowed, 0f);
+        // one caught on the rim as the hole left is still being pushed out of the ground: give it time
+        if (target.transform.position.Y < -0.1f) host.StepSeconds(2.0);
+        if (io.dropItemList.Contains(target)) return new SweepResult(SweepOutcome.Swallowed, 0f);
         var at = target.transform.position;
         var flat = new Vector2(at.X - place.X, at.Z - place.Z).Length();
         if (!target.activeInHierarchy || at.Y < -0.1f) return new SweepResult(SweepOutcome.ThroughGround, flat);

@@ -8,7 +8,8 @@ namespace HoleTown.Game;
 /// fits the hole and whose centre of mass is over the opening, low enough to be falling rather than flying
 /// over, is caught: it goes through the ground collider from then on, and the pit's wall keeps it inside the
 /// opening (it is carried along when the hole moves) until it is swallowed, or it climbs out above the ground.
-/// A body wider than the opening is never caught: it rests across the hole and tips in, or not, by itself.
+/// A body wider than the opening rests across the hole and tips in, or not, by itself; it is caught only once it
+/// has tipped in with its centre of mass below the ground, so that the ground coming back does not close over it.
 /// </summary>
 public sealed class HoleCatch
 {
@@ -71,7 +72,8 @@ public sealed class HoleCatch
             float dx = com.X - centre.X, dz = com.Z - centre.Z;
             if (dx * dx + dz * dz >= radius * radius) continue;
             float r = RadiusOf(rb);
-            if (2f * r > 2f * radius) continue;
+            // one wider than the opening is caught only once it has tipped in past its centre of mass
+            if (r > radius && !(com.Y < 0f)) continue;
             if (!(LowestPoint(rb) < CatchBelow)) continue;
             rb.passesThrough = _ground;
             _caught.Add(new Caught(rb, r));

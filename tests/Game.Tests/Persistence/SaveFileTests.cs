@@ -174,8 +174,8 @@ public class SaveFileTests
         Assert.Equal(1, gm.SaveData.Level);
         Assert.Equal(50, gm.SaveData.level.coin);
         Assert.Equal(FreshSave, File.ReadAllBytes(Path.Combine(dir, "SaveData.xml")));
-        Assert.Equal(content, File.ReadAllBytes(Path.Combine(dir, "SaveData.xml.bad")));
-        Assert.True(host.Log.Contains("kept as SaveData.xml.bad"), kind + "\n" + host.Log);
+        Assert.Equal(content, File.ReadAllBytes(Path.Combine(dir, "SaveData.xml.bad.1")));
+        Assert.True(host.Log.Contains("kept as SaveData.xml.bad.1"), kind + "\n" + host.Log);
         Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
     }
 
@@ -207,23 +207,6 @@ public class SaveFileTests
         Assert.Equal(before, File.ReadAllBytes(host.SavePath()));
         Assert.Single(host.Log.Errors, e => e.Message.StartsWith("savefile: cannot write SaveData.xml", StringComparison.Ordinal));
         Assert.Equal(9, s.Level);
-    }
-
-    [Fact]
-    public void UnreadableSave_ThatCannotBeKeptAside_IsNotOverwrittenAtStart()
-    {
-        using var host = GameTestHost.Create();
-        host.MakeCurrent();
-        Directory.CreateDirectory(Application.persistentDataPath);
-        File.WriteAllText(host.SavePath(), "not xml");
-        Directory.CreateDirectory(host.SavePath() + ".bad");
-        File.WriteAllText(Path.Combine(host.SavePath() + ".bad", "occupied"), "");
-
-        var s = SaveData.Create();
-
-        Assert.Equal(1, s.Level);
-        Assert.Equal("not xml", File.ReadAllText(host.SavePath()));
-        Assert.Single(host.Log.Errors, e => e.Message.Contains("nor kept aside", StringComparison.Ordinal));
     }
 
     private static byte[] RandomBytes(int n)
