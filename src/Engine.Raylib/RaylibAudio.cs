@@ -7,7 +7,7 @@ namespace HoleTown.Engine.Raylib;
 /// Plays clips from assets/ on the sound device. One-shots rotate through a few aliases of each clip so that
 /// they overlap; every source has an alias of its own for Play and Stop. Without a device it plays nothing.
 /// </summary>
-internal sealed class RaylibAudio : IAudioOutput, IDisposable
+internal sealed partial class RaylibAudio : IAudioOutput, IDisposable
 {
     private const int Voices = 6;
 
@@ -83,6 +83,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Dispose()
     {
+        StopMusic();
         foreach (var (_, alias) in _sources.Values) UnloadSoundAlias(alias);
         _sources.Clear();
         foreach (var s in _clips.Values)

@@ -35,7 +35,7 @@ public sealed class WindowOptions
 /// that size or smaller (<see cref="PictureScale"/>), the canvases scaled to fit it. Create it only when a
 /// display exists (<see cref="Display.Available"/>): opening a window without one kills the process.
 /// </summary>
-public sealed class RaylibBackend : IHostBackend, IDeviceSource
+public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 {
     public const int LogicalWidth = 1080;
     public const int LogicalHeight = 1920;
@@ -73,13 +73,18 @@ public sealed class RaylibBackend : IHostBackend, IDeviceSource
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
+        OpenDesktop();
         var renderer = GlRenderer.Name();
         _software = GlRenderer.IsSoftware(renderer);
         FitPicture(renderer ?? "not known");
         _scene = new SceneRenderer();
         _ui = new UIRenderer();
         _audio = RaylibAudio.Open(_ctx.App.AssetsPath);
-        if (_audio is not null) _ctx.System<AudioSystem>().Output = _audio;
+        if (_audio is not null)
+        {
+            _ctx.System<AudioSystem>().Output = _audio;
+            _ctx.System<MusicSystem>().Output = _audio;
+        }
         _nextShot = _options.ScreenshotEvery;
         if (_options.ScreenshotDir is not null) Directory.CreateDirectory(_options.ScreenshotDir);
     }
@@ -100,6 +105,7 @@ public sealed class RaylibBackend : IHostBackend, IDeviceSource
             SetTargetFPS(_options.Uncapped ? 0 : fps);
             _fps = fps;
         }
+        FollowDesktop();
         if (IsWindowResized()) FitPicture(null);
         double now = _clock.Elapsed.TotalSeconds;
         double dt = _lastFrame == 0 ? 1.0 / fps : now - _lastFrame;
@@ -174,6 +180,8 @@ public sealed class RaylibBackend : IHostBackend, IDeviceSource
     public void Dispose()
     {
         LogFrameTimes();
+        CloseDesktop();
+        if (_ctx.GetSystem<MusicSystem>() is { } m && ReferenceEquals(m.Output, _audio)) m.Output = null;
         _audio?.Dispose();
         if (_audio is not null && _ctx.GetSystem<AudioSystem>() is { } a && ReferenceEquals(a.Output, _audio)) a.Output = null;
         _ui.Dispose();

@@ -1,3 +1,6 @@
+// the first scene creates the manager from this template
+[assembly: HoleTown.Engine.RequiredTemplate(HoleTown.Game.GameManager.TemplatePath)]
+
 namespace HoleTown.Game;
 
 /// <summary>Names the game's assembly for the host, which registers its components with the content loader.</summary>

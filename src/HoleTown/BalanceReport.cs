@@ -13,16 +13,34 @@ internal static class BalanceReport
 {
     public static int Run(Options options)
     {
-        var stages = StageNames(options);
+        // every play's data folder lives under one folder of this run, gone when the run ends however it ends
+        var root = Directory.CreateTempSubdirectory("holetown-balance-").FullName;
+        try { return Run(options, root); }
+        finally
+        {
+            try { Directory.Delete(root, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"HoleTown: could not remove {root}: {e.Message}"); }
+        }
+    }
+
+    private static int Run(Options options, string root)
+    {
+        var stages = StageNames(options, root);
         if (stages is null) return 1;
+        if (options.Scene is { } only)
+        {
+            if (!stages.Contains(only))
+                return Launcher.BadScene($"'{only}' is not a stage of the tuning data that the build list has (stages: {string.Join(", ", stages)})");
+            stages = [only];
+        }
         Console.WriteLine("stage      objects  time limit  cleared  at      swallowed  coins earned  with upgrades " + UpgradeLevel);
         int cleared = 0, clearable = 0;
         foreach (var stage in stages)
         {
-            var row = Play(stage, options.Seed, 0);
+            var row = Play(root, stage, options.Seed, 0);
             if (row.Cleared) cleared++;
             // a stage the bot cannot clear bare is played again with the upgrades a few plays' coins buy
-            var up = row.Cleared ? row : Play(stage, options.Seed, UpgradeLevel);
+            var up = row.Cleared ? row : Play(root, stage, options.Seed, UpgradeLevel);
             if (up.Cleared) clearable++;
             string upgraded = row.Cleared ? "-" : up.Cleared ? $"yes, at {Seconds(up.At)} of {up.Limit:0} s" : $"no, {up.Swallowed} of {up.Objects}";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -39,9 +57,9 @@ internal static class BalanceReport
 
     private sealed record Row(int Objects, float Limit, bool Cleared, float At, int Swallowed, int Coins);
 
-    private static List<string>? StageNames(Options options)
+    private static List<string>? StageNames(Options options, string root)
     {
-        using var host = NewHost(Path.Combine(Path.GetTempPath(), "holetown-balance", Guid.NewGuid().ToString("N")), options.Seed);
+        using var host = NewHost(Path.Combine(root, "title"), options.Seed);
         try
         {
             host.LoadScene(Launcher.FirstScene);
@@ -60,9 +78,9 @@ internal static class BalanceReport
         }
     }
 
-    private static Row Play(string stage, int seed, int upgrades)
+    private static Row Play(string root, string stage, int seed, int upgrades)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "holetown-balance", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(root, $"{stage}-{upgrades}");
         if (upgrades > 0)
         {
             Directory.CreateDirectory(dir);
@@ -83,9 +101,7 @@ internal static class BalanceReport
         // the play ends when the stage is cleared or the time first runs out (whatever a revive offer would add)
         host.StepUntil(() => io.clear || io.state is IoPartState.TimeupRevive or IoPartState.ResultEvent, limit + 30);
         float at = limit - io.timer;
-        var row = new Row(io.allItems, limit, io.clear, at, io.dropItems, io.coin - startCoins);
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        return row;
+        return new Row(io.allItems, limit, io.clear, at, io.dropItems, io.coin - startCoins);
     }
 
     private static GameHost NewHost(string dataDir, int seed)

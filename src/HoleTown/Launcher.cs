@@ -48,6 +48,8 @@ internal static class Launcher
         if (options.Validate) return Validate(host);
         try
         {
+            if (options.Scene is { } scene && !host.SceneNames.Contains(scene))
+                return BadScene($"no scene named '{scene}' in assets/build.yaml (it lists {string.Join(", ", host.SceneNames)})");
             if (windowed) host.AttachBackend(OpenWindow(host, options));
             if (options.Autoplay)
             {
@@ -73,8 +75,18 @@ internal static class Launcher
         }
     }
 
+    /// <summary>An unknown scene is a bad option, like a misspelt one: exit 2.</summary>
+    public static int BadScene(string message)
+    {
+        Console.Error.WriteLine("HoleTown: --scene: " + message);
+        return 2;
+    }
+
     private static RaylibBackend OpenWindow(GameHost host, Options options) => new(host, new WindowOptions
     {
+        // the size the window had when the game last ended (Settings.cfg in the data folder)
+        Width = host.Settings.Width,
+        Height = host.Settings.Height,
         ScreenshotDir = options.ScreenshotDir,
         ScreenshotEvery = options.ScreenshotEvery,
         PictureScale = options.PictureScale,

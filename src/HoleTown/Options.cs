@@ -22,6 +22,13 @@ internal sealed class Options
     public bool Digest;
     public bool Help;
 
+    private static readonly string[] BalanceIgnores =
+        ["--frames", "--seconds", "--autoplay", "--data-dir", "--digest", "--screenshot-dir", "--screenshot-every", "--picture-scale", "--uncapped"];
+
+    private static readonly string[] ValidateIgnores = [.. BalanceIgnores, "--scene", "--seed"];
+
+    private static readonly string[] SweepIgnores = [.. BalanceIgnores, "--scene"];
+
     public const string Usage = """
         HoleTown: steer a hole, swallow the stage, build a town.
 
@@ -30,7 +37,7 @@ internal sealed class Options
           --frames N              stop after N frames
           --seconds S             stop after S seconds of game time
           --autoplay              a bot plays (presses start, steers the hole, answers offers; in the town it collects, buys and leaves)
-          --scene NAME            start at this scene instead of "Title"
+          --scene NAME            start at this scene instead of "Title" (a scene of assets/build.yaml)
           --data-dir DIR          persistent data folder (SaveData.xml, Player.log, analytics.jsonl)
           --seed N                seed of the random source (default 1)
           --screenshot-dir DIR    windowed: write PNG screenshots into DIR
@@ -40,6 +47,7 @@ internal sealed class Options
           --uncapped              windowed: draw frames as fast as they come, to measure the headroom over 60 fps
           --validate              check every scene, template and data file; exit 1 on any error
           --balance               play every stage once with the bot at upgrade level 0 and print a table
+                                  (with --scene NAME, only that stage)
           --sweep                 drive the hole through every object kind at every hole level and lever; print what was swallowed
           --digest                at the end of the run print a line that fingerprints where every object stands
           --help                  this text
@@ -49,6 +57,7 @@ internal sealed class Options
     public static (Options? options, string? error) Parse(string[] args)
     {
         var o = new Options();
+        var given = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -71,7 +80,7 @@ internal sealed class Options
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return (null, "--frames needs a whole number of frames");
                     o.Frames = f; break;
                 case "--seconds":
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0) return (null, "--seconds needs a number of seconds");
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !double.IsFinite(s) || s < 0) return (null, "--seconds needs a number of seconds");
                     o.Seconds = s; break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) return (null, "--seed needs a whole number");
@@ -83,7 +92,7 @@ internal sealed class Options
                 case "--screenshot-dir":
                     o.ScreenshotDir = Next(); if (string.IsNullOrEmpty(o.ScreenshotDir)) return (null, "--screenshot-dir needs a folder"); break;
                 case "--screenshot-every":
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var e) || e <= 0) return (null, "--screenshot-every needs a positive number of seconds");
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var e) || !double.IsFinite(e) || e <= 0) return (null, "--screenshot-every needs a positive number of seconds");
                     o.ScreenshotEvery = e; break;
                 case "--picture-scale":
                     if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out var ps) || !(ps >= Engine.Raylib.PictureScale.Smallest && ps <= 1f))
@@ -91,7 +100,24 @@ internal sealed class Options
                     o.PictureScale = ps; break;
                 default: return (null, $"unknown option '{a}'");
             }
+            given.Add(a == "-h" ? "--help" : a);
         }
-        return (o, null);
+        var conflict = Conflict(o, given);
+        return conflict is null ? (o, null) : (null, conflict);
     }
+
+    /// <summary>A check, the balance table and the sweep are runs of their own: the options of a play would be silently dropped.</summary>
+    private static string? Conflict(Options o, List<string> given)
+    {
+        if (o.Help) return null;
+        var modes = given.Where(g => g is "--validate" or "--balance" or "--sweep").Distinct().ToList();
+        if (modes.Count > 1) return $"{string.Join(" and ", modes)} are different runs: give one of them";
+        if (modes.Count == 0) return null;
+        // --balance plays headless with the bot on fresh saves of its own; --scene narrows it to one stage, --seed seeds it
+        string[] ignored = o.Validate ? ValidateIgnores : o.Balance ? BalanceIgnores : SweepIgnores;
+        foreach (var g in given)
+            if (Array.IndexOf(ignored, g) >= 0) return $"{g} has no effect with {modes[0]}";
+        return null;
+    }
+
 }

@@ -30,13 +30,15 @@ var clips = new (string file, Func<float[]> make)[]
     ("click.wav", Effects.Click),
     ("fanfare.wav", Effects.Fanfare),
     ("coin.wav", Effects.Coin),
+    ("stage-loop.wav", Loops.Stage),
+    ("town-loop.wav", Loops.Town),
 };
 foreach (var (file, make) in clips)
 {
     var samples = make();
     var path = Path.Combine(outDir, file);
     File.WriteAllBytes(path, Wav.Mono16(samples, Synth.Rate));
-    Console.WriteLine($"{path}: {samples.Length * 1000 / Synth.Rate} ms, {new FileInfo(path).Length} bytes");
+    Console.WriteLine($"{path}: {samples.Length * 1000L / Synth.Rate} ms, {new FileInfo(path).Length} bytes");
 }
 return 0;
 
@@ -113,7 +115,14 @@ internal sealed class Synth
     private readonly float[] _buffer;
     private uint _noise = 0x9E3779B9u;
 
-    public Synth(double seconds) => _buffer = new float[(int)Math.Ceiling(seconds * Rate)];
+    private readonly bool _loop;
+
+    /// <summary>A buffer of that length; a looping one carries what rings past its end over to its start, so that it repeats without a seam.</summary>
+    public Synth(double seconds, bool loop = false)
+    {
+        _buffer = new float[(int)Math.Ceiling(seconds * Rate)];
+        _loop = loop;
+    }
 
     public void Tone(double start, double length, double frequency, Wave wave, double level, double attack, double tau, double vibrato = 0)
         => Sweep(start, length, frequency, frequency, wave, level, attack, tau, vibrato);
@@ -123,13 +132,13 @@ internal sealed class Synth
     {
         int first = (int)(start * Rate), count = (int)(length * Rate);
         double phase = 0;
-        for (int i = 0; i < count && first + i < _buffer.Length; i++)
+        for (int i = 0; i < count && (_loop || first + i < _buffer.Length); i++)
         {
             double t = (double)i / Rate;
             double f = f0 * Math.Pow(f1 / f0, t / length);
             if (vibrato > 0) f *= 1 + 0.006 * Math.Sin(2 * Math.PI * vibrato * t) * Math.Min(1, t / 0.15);
             phase += 2 * Math.PI * f / Rate;
-            _buffer[first + i] += (float)(level * Envelope(t, length, attack, tau) * Shape(wave, phase));
+            _buffer[(first + i) % _buffer.Length] += (float)(level * Envelope(t, length, attack, tau) * Shape(wave, phase));
         }
     }
 
@@ -146,14 +155,14 @@ internal sealed class Synth
     {
         int first = (int)(start * Rate), count = (int)(length * Rate);
         double previousIn = 0, previousOut = 0;
-        for (int i = 0; i < count && first + i < _buffer.Length; i++)
+        for (int i = 0; i < count && (_loop || first + i < _buffer.Length); i++)
         {
             double t = (double)i / Rate;
             double x = NextNoise();
             double y = highPass * (previousOut + x - previousIn);
             previousIn = x;
             previousOut = y;
-            _buffer[first + i] += (float)(level * Envelope(t, length, 0.0005, tau) * (highPass > 0 ? y : x));
+            _buffer[(first + i) % _buffer.Length] += (float)(level * Envelope(t, length, 0.0005, tau) * (highPass > 0 ? y : x));
         }
     }
 

@@ -32,16 +32,19 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The most recent sounds started, oldest first.</summary>
     public IReadOnlyList<PlayedSound> Played => _played;
 
+    /// <summary>Sounds are still started and recorded, but none reaches the output (the player turned the sound off).</summary>
+    public bool Muted { get; set; }
+
     internal void PlayOneShot(AudioSource source, AudioClip clip, float volume)
     {
         Record(source, clip, volume);
-        Output?.PlayOneShot(clip, volume);
+        if (!Muted) Output?.PlayOneShot(clip, volume);
     }
 
     internal void Play(AudioSource source, AudioClip clip, float volume)
     {
         Record(source, clip, volume);
-        Output?.Play(source, clip, volume);
+        if (!Muted) Output?.Play(source, clip, volume);
     }
 
     internal void Stop(AudioSource source) => Output?.Stop(source);

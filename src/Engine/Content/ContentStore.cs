@@ -19,8 +19,13 @@ internal sealed class ContentStore
     private readonly Dictionary<string, GameObject> _templates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Object> _assets = new(StringComparer.Ordinal);
     private readonly HashSet<string> _loadingTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, IReadOnlyList<ContentError>> _brokenTemplates = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _sceneTexts = new(StringComparer.Ordinal);
+    private readonly SortedSet<string> _requiredTemplates = new(StringComparer.Ordinal);
     private List<BuildEntry>? _buildList;
+    private PhysicsLayers? _layers;
+    private ContentException? _layersFault;
+    private List<BuildEntry>? _lastBuildList;   // what the last read of a build list with faults could name
 
     public ContentStore(EngineContext ctx)
     {
@@ -34,6 +39,18 @@ internal sealed class ContentStore
 
     public List<BuildEntry> BuildList => _buildList ??= LoadBuildList();
 
+    /// <summary>The physics layers of assets/physics.yaml, read once; a faulty file gives its errors at every ask.</summary>
+    public PhysicsLayers Layers
+    {
+        get
+        {
+            if (_layers is not null) return _layers;
+            if (_layersFault is not null) throw new ContentException(_layersFault.Errors);
+            try { return _layers = PhysicsLayers.Load(this); }
+            catch (ContentException e) { _layersFault = e; throw; }
+        }
+    }
+
     /// <summary>Makes the component types of an assembly known to content files by their class name.</summary>
     public void RegisterAssembly(Assembly assembly)
     {
@@ -44,6 +61,7 @@ internal sealed class ContentStore
             else _componentTypes[t.Name] = t;
             _componentTypes[t.FullName!] = t;
         }
+        foreach (var required in assembly.GetCustomAttributes<RequiredTemplateAttribute>()) _requiredTemplates.Add(required.ResourcePath);
     }
 
     /// <summary>Adds a scene that exists only in memory (tests); it joins the build list.</summary>
@@ -78,6 +96,8 @@ internal sealed class ContentStore
     public GameObject? LoadTemplate(string resourcePath)
     {
         if (_templates.TryGetValue(resourcePath, out var cached)) return cached;
+        // a broken template is read once: every later use gets the same errors
+        if (_brokenTemplates.TryGetValue(resourcePath, out var known)) throw new ContentException(known);
         var file = ResolveResource(resourcePath);
         if (file is null) return null;
         if (!_loadingTemplates.Add(resourcePath))
@@ -87,7 +107,11 @@ internal sealed class ContentStore
             var (display, text) = ReadText(file, null);
             var reader = new SceneReader(this, display);
             var root = reader.ReadTemplate(text);
-            reader.ThrowIfErrors();
+            if (reader.Errors.Count > 0)
+            {
+                _brokenTemplates[resourcePath] = reader.Errors.ToArray();
+                reader.ThrowIfErrors();
+            }
             _templates[resourcePath] = root;
             return root;
         }
@@ -95,6 +119,17 @@ internal sealed class ContentStore
         {
             _loadingTemplates.Remove(resourcePath);
         }
+    }
+
+    /// <summary>A template the code cannot do without: a content error at the file it should be in when there is none.</summary>
+    public GameObject RequireTemplate(string resourcePath)
+    {
+        var template = LoadTemplate(resourcePath);
+        if (template is not null) return template;
+        int slash = resourcePath.IndexOf('/');
+        var expected = slash > 0 ? SafeCombine(resourcePath[..slash].ToLowerInvariant() + resourcePath[slash..] + ".yaml") : null;
+        throw new ContentException(new ContentError(expected is null ? BuildFilePath : Display(expected), 1, 1,
+            $"the template '{resourcePath}' is missing: the game cannot start without it"));
     }
 
     /// <summary>A data asset or sound clip by its path under assets/ ("data/GameData.yaml", "sounds/pop.wav").</summary>
@@ -133,8 +168,12 @@ internal sealed class ContentStore
             try { a(); }
             catch (ContentException e) { errors.AddRange(e.Errors); }
         }
-        Try(() => _ = BuildList);
-        PhysicsLayers.Validate(this, errors);
+        // a build list with faults still names the scenes it could read
+        var scenes = new List<BuildEntry>();
+        Try(() => scenes = BuildList);
+        if (scenes.Count == 0 && _lastBuildList is not null) scenes = _lastBuildList.FindAll(e => File.Exists(e.File));
+        Try(() => _ = Layers);
+        foreach (var required in _requiredTemplates) Try(() => RequireTemplate(required));
         var prefabs = Path.Combine(AssetsPath, "prefabs");
         if (Directory.Exists(prefabs))
             foreach (var f in Directory.GetFiles(prefabs, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
@@ -143,18 +182,25 @@ internal sealed class ContentStore
                 var res = "Prefabs/" + rel["prefabs/".Length..^".yaml".Length];
                 Try(() => LoadTemplate(res));
             }
-        if (SafeCombine(InputBindings.AssetPath) is { } bindings && File.Exists(bindings))
-            Try(() => LoadAsset(InputBindings.AssetPath, typeof(InputBindings)));
-        var data = Path.Combine(AssetsPath, "data");
-        if (Directory.Exists(data))
-            foreach (var f in Directory.GetFiles(data, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                Try(() => ValidateDataFile(f));
-        foreach (var entry in BuildList.ToArray())
+        // every data file: the tuning data, the ad settings, the input bindings
+        foreach (var f in DataFiles()) Try(() => ValidateDataFile(f));
+        foreach (var entry in scenes.ToArray())
             Try(() =>
             {
                 foreach (var root in BuildSceneObjects(entry.Name)) _ctx.Destroyer.DestroyNow(root);
             });
         return errors.Distinct().ToList();
+    }
+
+    /// <summary>Every YAML file under assets/ that is not a scene, a template, the build list or the physics layers: the data assets.</summary>
+    private IEnumerable<string> DataFiles()
+    {
+        if (!Directory.Exists(AssetsPath)) return [];
+        var root = Path.GetFullPath(AssetsPath);
+        string[] others = [Path.Combine(root, "scenes") + Path.DirectorySeparatorChar, Path.Combine(root, "prefabs") + Path.DirectorySeparatorChar];
+        return Directory.GetFiles(root, "*.yaml", SearchOption.AllDirectories)
+            .Where(f => Path.GetDirectoryName(f) != root && !others.Any(o => f.StartsWith(o, StringComparison.Ordinal)))
+            .Order(StringComparer.Ordinal);
     }
 
     private void ValidateDataFile(string full)
@@ -209,11 +255,7 @@ internal sealed class ContentStore
     {
         if (inMemory is not null) return (file, inMemory);
         var display = Display(file);
-        try { return (display, File.ReadAllText(file)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(new ContentError(display, 1, 1, $"cannot read the file: {e.Message}"));
-        }
+        return (display, ContentText.Read(file, display));
     }
 
     private List<BuildEntry> LoadBuildList()
@@ -248,9 +290,10 @@ internal sealed class ContentStore
                 }
             }
         }
-        reader.ThrowIfErrors();
         // the prefix may come after the list in the file
         for (int i = 0; i < list.Count; i++) list[i] = list[i] with { Path = ScenePathPrefix + list[i].Name + ".yaml" };
+        _lastBuildList = list;
+        reader.ThrowIfErrors();
         return list;
     }
 }
@@ -260,6 +303,9 @@ public static class Resources
 {
     /// <summary>The template at this resource path ("Prefabs/GameManager"), or null when there is none.</summary>
     public static GameObject? Load(string path) => EngineContext.Current.Content.LoadTemplate(path);
+
+    /// <summary>The template at this resource path; a content error when there is none (see <see cref="RequiredTemplateAttribute"/>).</summary>
+    public static GameObject Require(string path) => EngineContext.Current.Content.RequireTemplate(path);
 
     public static T? Load<T>(string path) where T : Object
     {

@@ -19,12 +19,27 @@ internal sealed class SceneReader
         ["name", "active", "tag", "layer", "position", "rotation", "scale", "rect", "template", "components", "children"];
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
+    /// <summary>Most objects one file may build, template instances and aliased children counted: the biggest shipped scene has about 1,300.</summary>
+    public const int MaxObjects = 20_000;
+
+    /// <summary>Most values one file may read, aliased lists counted once per use.</summary>
+    public const int MaxValues = 1_000_000;
+
+    /// <summary>Deepest nesting of lists and mappings in one file: an object nested 40 deep needs about 80.</summary>
+    public const int MaxDepth = 200;
+
+    /// <summary>Deepest nesting of objects through 'children:', aliases counted at every use.</summary>
+    public const int MaxObjectDepth = 64;
+
     private readonly ContentStore _store;
     private readonly string _file;
     private readonly List<ContentError> _errors = new();
     private readonly Dictionary<string, GameObject> _paths = new(StringComparer.Ordinal);
     private readonly List<(object target, YamlMappingNode fields, YamlNode at)> _bindings = new();
-    private ContentCheck? _sources;   // data assets only: where each record, field and list came from
+    private readonly List<Component> _entries = new();   // components this file names, checked once it is read
+    private ContentCheck? _sources;   // where each component, record, field and list came from
+    private int _objects, _values;    // built and read so far, against the limits of one file
+    private YamlNode? _building;      // the top object of the file being built: an alias has no place of its own
 
     public SceneReader(ContentStore store, string file)
     {
@@ -44,20 +59,34 @@ internal sealed class SceneReader
         var roots = new List<GameObject>();
         var root = ParseRoot(text);
         if (root is null) return roots;
-        foreach (var (key, value) in root.Children)
+        _sources = new ContentCheck(_file, _errors, root);
+        try
         {
-            switch (KeyOf(key))
+            foreach (var (key, value) in root.Children)
             {
-                case "format": CheckFormat(value); break;
-                case "objects":
-                    if (value is not YamlSequenceNode seq) { Error(value, "'objects' must be a list of objects"); break; }
-                    foreach (var item in seq)
-                        if (BuildObject(item, null, "") is { } go) roots.Add(go);
-                    break;
-                default: Error(key, $"a scene file has no key '{KeyOf(key)}' (expected format, objects)"); break;
+                switch (KeyOf(key))
+                {
+                    case "format": CheckFormat(value); break;
+                    case "objects":
+                        if (value is not YamlSequenceNode seq) { Error(value, "'objects' must be a list of objects"); break; }
+                        foreach (var item in seq)
+                        {
+                            _building = item;
+                            if (BuildObject(item, null, "", 0) is { } go) roots.Add(go);
+                        }
+                        _building = null;
+                        break;
+                    default: Error(key, $"a scene file has no key '{KeyOf(key)}' (expected format, objects)"); break;
+                }
             }
+            BindAll();
+            CheckComponents();
         }
-        BindAll();
+        catch (TooLargeException e)
+        {
+            Error(_building ?? e.At, e.Message);
+            roots.Clear();
+        }
         return roots;
     }
 
@@ -65,20 +94,34 @@ internal sealed class SceneReader
     {
         GameObject? result = null;
         var root = ParseRoot(text);
-        if (root is not null)
+        try
         {
-            foreach (var (key, value) in root.Children)
+            if (root is not null)
             {
-                switch (KeyOf(key))
+                _sources = new ContentCheck(_file, _errors, root);
+                foreach (var (key, value) in root.Children)
                 {
-                    case "format": CheckFormat(value); break;
-                    case "object": result = BuildObject(value, null, ""); break;
-                    default: Error(key, $"a template file has no key '{KeyOf(key)}' (expected format, object)"); break;
+                    switch (KeyOf(key))
+                    {
+                        case "format": CheckFormat(value); break;
+                        case "object":
+                            _building = value;
+                            result = BuildObject(value, null, "", 0);
+                            _building = null;
+                            break;
+                        default: Error(key, $"a template file has no key '{KeyOf(key)}' (expected format, object)"); break;
+                    }
                 }
+                if (result is null && _errors.Count == 0) Error(root, "a template file needs an 'object'");
             }
-            if (result is null && _errors.Count == 0) Error(root, "a template file needs an 'object'");
+            BindAll();
+            CheckComponents();
         }
-        BindAll();
+        catch (TooLargeException e)
+        {
+            Error(_building ?? e.At, e.Message);
+            result = null;
+        }
         return result ?? new GameObject("(broken template)", asset: true, rect: false);
     }
 
@@ -103,7 +146,8 @@ internal sealed class SceneReader
         _sources = new ContentCheck(_file, _errors, root);
         _sources.TrackNode(asset, root);
         int before = _errors.Count;
-        BindFields(asset, fields, allowReferences: false);
+        try { BindFields(asset, fields, allowReferences: false); }
+        catch (TooLargeException e) { Error(e.At, e.Message); }
         if (_errors.Count == before) asset.CheckContent(_sources);
         _sources = null;
         return asset;
@@ -127,6 +171,11 @@ internal sealed class SceneReader
         {
             stream.Load(places);
         }
+        catch (TooDeepException e)
+        {
+            _errors.Add(new ContentError(_file, (int)e.At.Line, (int)e.At.Column, $"lists and mappings nest more than {MaxDepth} deep here: more than a content file may hold"));
+            return null;
+        }
         catch (AnchorNotFoundException) when (places.FirstUnknownAlias(out var name, out var at))
         {
             // the loader resolves aliases at the end of the document and loses their place
@@ -146,7 +195,11 @@ internal sealed class SceneReader
             _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, "the text after this point cannot be read as YAML (a '{' or '[' left open, or a line cut short?)"));
             return null;
         }
+        foreach (var (at, tag) in places.Tags)
+            _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, $"the tag '{tag}' is not read: content files hold plain values, without '!' tags"));
         if (stream.Documents.Count == 0) { _errors.Add(new ContentError(_file, 1, 1, "the file is empty")); return null; }
+        if (places.SecondDocument is { } second)
+            _errors.Add(new ContentError(_file, (int)second.Line, (int)second.Column, "a second document ('---') starts here: a content file holds one, and the rest would not be read"));
         if (stream.Documents[0].RootNode is not YamlMappingNode map)
         {
             Error(stream.Documents[0].RootNode, "the file must be a mapping that starts with 'format: 1'");
@@ -162,6 +215,13 @@ internal sealed class SceneReader
             Error(value, $"unknown format '{Scalar(value)}': this game reads format {ContentStore.FormatVersion}");
     }
 
+    /// <summary>The errors of a template or asset this file uses, each once however often the file uses it.</summary>
+    private void AddNested(IReadOnlyList<ContentError> errors)
+    {
+        foreach (var e in errors)
+            if (!_errors.Contains(e)) _errors.Add(e);
+    }
+
     public void Error(YamlNode at, string message) =>
         _errors.Add(new ContentError(_file, (int)at.Start.Line, (int)at.Start.Column, message));
 
@@ -169,9 +229,11 @@ internal sealed class SceneReader
 
     // ---- objects ----
 
-    private GameObject? BuildObject(YamlNode node, Transform? parent, string parentPath)
+    private GameObject? BuildObject(YamlNode node, Transform? parent, string parentPath, int depth)
     {
         if (node is not YamlMappingNode map) { Error(node, "an object must be a mapping with at least a 'name'"); return null; }
+        if (depth > MaxObjectDepth)
+            throw new TooLargeException(node, $"objects nest more than {MaxObjectDepth} deep in this object (aliases counted at every use): more than a content file may hold");
         GameObject go;
         var templateNode = Get(map, "template");
         bool fromTemplate = false;
@@ -179,20 +241,26 @@ internal sealed class SceneReader
         {
             var res = Scalar(templateNode) ?? "";
             GameObject? template = null;
+            bool broken = false;
             try { template = _store.LoadTemplate(res); }
-            catch (ContentException e) { _errors.AddRange(e.Errors); }
+            catch (ContentException e) { AddNested(e.Errors); broken = true; }
             if (template is null)
             {
-                if (!_errors.Any(er => er.Message.Contains(res, StringComparison.Ordinal))) Error(templateNode, $"no template '{res}'");
+                if (!broken) Error(templateNode, $"no template '{res}'");
                 go = new GameObject(res, asset: true, rect: false);
             }
             else
             {
+                CountObjects(node, ObjectsIn(template));
                 go = Cloner.CloneDetached(template, new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance));
                 fromTemplate = true;
             }
         }
-        else go = new GameObject("GameObject", asset: true, rect: Get(map, "rect") is not null);
+        else
+        {
+            CountObjects(node, 1);
+            go = new GameObject("GameObject", asset: true, rect: Get(map, "rect") is not null);
+        }
 
         var nameNode = Get(map, "name");
         if (nameNode is not null) go.name = Scalar(nameNode) ?? "";
@@ -215,7 +283,7 @@ internal sealed class SceneReader
                 case "name" or "template": break;
                 case "active": if (TryRead(value, typeof(bool), out var a)) go.SetActiveSilently((bool)a!); break;
                 case "tag": go.tag = Scalar(value) ?? "Untagged"; break;
-                case "layer": if (TryRead(value, typeof(int), out var l)) go.layer = (int)l!; break;
+                case "layer": if (ReadLayer(value) is int l) go.layer = l; break;
                 case "position": if (TryRead(value, typeof(Vector3), out var p)) pos = (Vector3)p!; break;
                 case "rotation": if (TryRead(value, typeof(Quaternion), out var r)) rot = (Quaternion)r!; break;
                 case "scale":
@@ -243,8 +311,29 @@ internal sealed class SceneReader
         if (components is not null)
             foreach (var entry in components) AddComponentEntry(go, entry, fromTemplate);
         if (children is not null)
-            foreach (var child in children) BuildObject(child, t, path);
+            foreach (var child in children) BuildObject(child, t, path, depth + 1);
         return go;
+    }
+
+    /// <summary>A layer by number (0 to 31) or by name (built in, or named in assets/physics.yaml).</summary>
+    private int? ReadLayer(YamlNode value)
+    {
+        var text = Scalar(value);
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, Inv, out int number))
+        {
+            if (number is >= 0 and <= 31) return number;
+            Error(value, $"a layer is a number from 0 to 31 or a layer's name, not {number}");
+            return null;
+        }
+        if (string.IsNullOrEmpty(text)) { Error(value, "a layer is a number from 0 to 31 or a layer's name"); return null; }
+        try
+        {
+            int byName = _store.Layers.NameToLayer(text);
+            if (byName >= 0) return byName;
+        }
+        catch (ContentException e) { AddNested(e.Errors); return null; }
+        Error(value, $"no layer named '{text}' (the built-in ones are Default, TransparentFX, Ignore Raycast, Water and UI; others are named in assets/physics.yaml)");
+        return null;
     }
 
     private void RegisterDescendants(GameObject go, string path)
@@ -302,9 +391,20 @@ internal sealed class SceneReader
                 go.AttachComponent(target);
             }
         }
+        _sources?.TrackNode(target, entry);
+        _entries.Add(target);
         if (fieldsNode is YamlMappingNode fields) _bindings.Add((target, fields, entry));
         else if (fieldsNode is YamlScalarNode { Value: null or "" or "~" }) { }
         else if (fieldsNode is not null) Error(fieldsNode, $"the fields of {type.Name} must be a mapping");
+    }
+
+    /// <summary>The rules of the named components, once the whole file bound without a fault.</summary>
+    private void CheckComponents()
+    {
+        if (_errors.Count == 0 && _sources is not null)
+            foreach (var c in _entries) c.CheckContent(_sources);
+        _entries.Clear();
+        _sources = null;
     }
 
     // ---- fields ----
@@ -356,6 +456,8 @@ internal sealed class SceneReader
 
     private object? Read(YamlNode node, Type type, object? existing, bool allowRefs)
     {
+        if (++_values > MaxValues)
+            throw new TooLargeException(node, $"this file reads more than {MaxValues} values (aliases counted at every use): more than a content file may hold");
         if (node is YamlScalarNode { Style: not ScalarStyle.SingleQuoted and not ScalarStyle.DoubleQuoted } s && s.Value is "~" or "null" or "" && !type.IsValueType && type != typeof(string))
             return null;
         if (type == typeof(string)) return ScalarOf(node, "a text");
@@ -436,12 +538,12 @@ internal sealed class SceneReader
             case "template":
                 GameObject? template;
                 try { template = _store.LoadTemplate(text); }
-                catch (ContentException e) { _errors.AddRange(e.Errors); return null; }
+                catch (ContentException e) { AddNested(e.Errors); return null; }
                 if (template is null) throw new ReadException(v, $"no template '{text}'");
                 return AsType(template, type, v, text);
             case "asset":
                 try { return _store.LoadAsset(text, type); }
-                catch (ContentException e) { _errors.AddRange(e.Errors); return null; }
+                catch (ContentException e) { AddNested(e.Errors); return null; }
                 catch (Exception e) when (e is IOException or InvalidDataException) { throw new ReadException(v, e.Message); }
             default:
                 throw new ReadException(k, $"unknown reference kind '{kind}' (expected ref, template or asset)");
@@ -561,6 +663,13 @@ internal sealed class SceneReader
     {
         private readonly Dictionary<string, Mark> _aliases = new(StringComparer.Ordinal);
         private readonly HashSet<string> _anchors = new(StringComparer.Ordinal);
+        private int _depth, _documents;
+
+        /// <summary>Explicit tags ('!!str', '!thing'), where they stand: the loader would take them silently.</summary>
+        public List<(Mark at, string tag)> Tags { get; } = new();
+
+        /// <summary>Where a second document starts, if the file has one.</summary>
+        public Mark? SecondDocument { get; private set; }
 
         /// <summary>Where the last event that could be read ended.</summary>
         public Mark LastEnd { get; private set; } = new(0, 1, 1);
@@ -575,6 +684,11 @@ internal sealed class SceneReader
                 LastEnd = ev.End;
                 if (ev is AnchorAlias alias) _aliases.TryAdd(alias.Value.Value, ev.Start);
                 else if (ev is NodeEvent { Anchor.IsEmpty: false } node) _anchors.Add(node.Anchor.Value);
+                if (ev is NodeEvent { Tag.IsEmpty: false } tagged && Tags.Count < 20) Tags.Add((ev.Start, tagged.Tag.Value));
+                // the loader builds nested nodes by recursion: stop before the stack runs out
+                if (ev is SequenceStart or MappingStart && ++_depth > MaxDepth) throw new TooDeepException(ev.Start);
+                else if (ev is SequenceEnd or MappingEnd) _depth--;
+                else if (ev is DocumentStart && ++_documents == 2) SecondDocument = ev.Start;
             }
             return more;
         }
@@ -588,6 +702,31 @@ internal sealed class SceneReader
             at = LastEnd;
             return false;
         }
+    }
+
+    private sealed class TooDeepException(Mark at) : Exception
+    {
+        public Mark At { get; } = at;
+    }
+
+    /// <summary>A file that builds more than one file may: it stops the read where the limit was passed.</summary>
+    private sealed class TooLargeException(YamlNode at, string message) : Exception(message)
+    {
+        public YamlNode At { get; } = at;
+    }
+
+    private void CountObjects(YamlNode at, int count)
+    {
+        _objects += count;
+        if (_objects > MaxObjects)
+            throw new TooLargeException(at, $"this object makes the file build more than {MaxObjects} objects (aliases and templates counted at every use): more than a content file may hold");
+    }
+
+    private static int ObjectsIn(GameObject go)
+    {
+        int n = 1;
+        foreach (var child in go.transform._children) n += ObjectsIn(child.gameObject);
+        return n;
     }
 
     private static (string message, Mark mark) Innermost(YamlException e)

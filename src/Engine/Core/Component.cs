@@ -30,6 +30,13 @@ public abstract class Component : Object
 
     public GameObject gameObject => _gameObject;
 
+    /// <summary>
+    /// Runs once a content file that sets this component's fields has been read without errors (before the
+    /// component comes to life): checks the rules its values must meet and reports each broken one through
+    /// <paramref name="check"/>, at the line of the value. The game and the content check both come here.
+    /// </summary>
+    protected internal virtual void CheckContent(ContentCheck check) { }
+
     public Transform transform => _gameObject.transform;
 
     public override string name

@@ -19,6 +19,7 @@ internal sealed class EngineContext
     public readonly CoroutineScheduler Coroutines;
     public readonly ContentStore Content;
     public readonly InputState Input = new();
+    public readonly DesktopState Desktop = new();
     public readonly List<EngineSystem> Systems = new();
     public int ScreenWidth = 540;
     public int ScreenHeight = 960;
@@ -49,7 +50,13 @@ internal sealed class EngineContext
     {
         var s = GetSystem<T>();
         if (s is not null) return s;
-        s = new T();
+        try { s = new T(); }
+        catch (global::System.Reflection.TargetInvocationException e) when (e.InnerException is not null)
+        {
+            // what the system's constructor threw (a content error of its settings, say), not the wrapper
+            global::System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+            throw;
+        }
         Systems.Add(s);
         return s;
     }

@@ -113,6 +113,7 @@ public sealed class GameHost : IDisposable
             _ctx.Log.Add(_fileLog);
         }
         foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
+        _ctx.Desktop.Load(_ctx.App.PersistentDataPath);
     }
 
     /// <summary>Raised at the start of every frame, before the pointer is read: bots and tests drive the scripted pointer here.</summary>
@@ -129,6 +130,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The gamepad of headless runs (and of windowed runs on the scripted pointer).</summary>
     public ScriptedGamepad Gamepad { get; } = new();
+
+    /// <summary>The machine's window and music settings, read from the data folder when the host was made.</summary>
+    public DesktopSettings Settings => _ctx.Desktop.Settings;
+
+    /// <summary>Headless runs: gives or takes the pretend window's focus, as a player switching windows does.</summary>
+    public void SetFocus(bool focused) => _ctx.Desktop.Focused = focused;
 
     /// <summary>Whether the pointer of a windowed run is the mouse (false) or the scripted one (true).</summary>
     public bool UseScriptedPointer { get; set; } = true;
@@ -166,6 +173,16 @@ public sealed class GameHost : IDisposable
     {
         MakeCurrent();
         return _ctx.Scenes.LoadNow(name, LoadSceneMode.Single);
+    }
+
+    /// <summary>The names of the build list's scenes, in build order.</summary>
+    public IReadOnlyList<string> SceneNames
+    {
+        get
+        {
+            MakeCurrent();
+            return _ctx.Content.BuildList.ConvertAll(e => e.Name);
+        }
     }
 
     /// <summary>Every content error of the build list's scenes, the templates and the data assets.</summary>
@@ -272,6 +289,11 @@ public sealed class GameHost : IDisposable
                 LogMemory();
                 nextMemoryLine = nextMemoryLine < MemoryLineEvery ? MemoryLineEvery : nextMemoryLine + MemoryLineEvery;
             }
+        }
+        if (_backend?.CloseRequested ?? false)
+        {
+            MakeCurrent();
+            _ctx.Desktop.RaiseClosing();
         }
         Debug.Log($"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real");
     }

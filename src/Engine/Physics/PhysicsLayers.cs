@@ -64,17 +64,14 @@ internal sealed class PhysicsLayers
 
     public string LayerToName(int layer) => (uint)layer < 32 ? _names[layer] : "";
 
-    /// <summary>Reads the layers of a game, logging every fault of the file (and using what was right).</summary>
+    /// <summary>The layers of a game; a fault of the file is a content error like those of any other file.</summary>
     public static PhysicsLayers Load(ContentStore store)
     {
         var errors = new List<ContentError>();
         var layers = Read(store, errors);
-        foreach (var e in errors) Debug.LogError(e.ToString());
+        if (errors.Count > 0) throw new ContentException(errors);
         return layers;
     }
-
-    /// <summary>Every fault of the layers file, for the content check.</summary>
-    public static void Validate(ContentStore store, List<ContentError> into) => Read(store, into);
 
     private static PhysicsLayers Read(ContentStore store, List<ContentError> errors)
     {
@@ -83,10 +80,10 @@ internal sealed class PhysicsLayers
         if (!File.Exists(full)) return layers;
         var display = store.Display(full);
         string text;
-        try { text = File.ReadAllText(full); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        try { text = ContentText.Read(full, display); }
+        catch (ContentException e)
         {
-            errors.Add(new ContentError(display, 1, 1, $"cannot read the file: {e.Message}"));
+            errors.AddRange(e.Errors);
             return layers;
         }
 

@@ -41,7 +41,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         // the regular solver takes contacts in an order that differs from process to process (even on one
         // thread), so a seeded play would drift; the deterministic one sorts them first and costs about the same here
         _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
-        _layers = PhysicsLayers.Load(EngineContext.Current.Content);
+        _layers = EngineContext.Current.Content.Layers;
         if (_layers.HasIgnoredPairs) _world.BroadPhaseFilter = _pairFilter = new PairFilter(_layers);
         _onBegin = OnBeginCollide;
         _onEnd = OnEndCollide;

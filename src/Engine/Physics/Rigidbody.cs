@@ -69,6 +69,11 @@ public sealed class Rigidbody : Component
         }
     }
 
+    protected internal override void CheckContent(ContentCheck check)
+    {
+        if (!(_mass > 0f)) check.FieldError(this, "mass", $"Rigidbody mass is {_mass.ToString(System.Globalization.CultureInfo.InvariantCulture)}, but must be above 0");
+    }
+
     public bool isKinematic
     {
         get => _isKinematic;

@@ -104,6 +104,12 @@ public sealed class AutoplayBot
         var gmObject = GameObject.Find(GameManager.ObjectName);
         var gm = gmObject?.GetComponent<GameManager>();
         if (gm is null) return;
+        // the pause panel is the player's: the bot lets go and waits until it closes
+        if (gm.GetComponent<PauseMenu>() is { isPaused: true })
+        {
+            Pointer.Release();
+            return;
+        }
         if (CloseVideo()) return;
         var io = gm.work.io;
         switch (io.state)

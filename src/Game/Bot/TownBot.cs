@@ -63,6 +63,12 @@ public sealed class TownBot
             _goal = null;
             return;
         }
+        if (gm.GetComponent<PauseMenu>() is { isPaused: true })
+        {
+            Pointer.Release();
+            _held = false;
+            return;
+        }
         float now = Time.time;
         if (_arrivedInTown < 0f) _arrivedInTown = now;
         if (now - _arrivedInTown < 1f) return;

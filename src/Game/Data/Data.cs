@@ -45,13 +45,19 @@ public class Data : ScriptableObject
 
         if (iOLevelSceneNames.Count < 2)
             check.FieldError(this, nameof(iOLevelSceneNames), $"iOLevelSceneNames has {iOLevelSceneNames.Count} entries, but needs at least 2: entry 0 is not a stage, the stages start at entry 1");
+        // a stage the build list lacks cannot be loaded: the title would ask for it frame after frame
+        for (int i = 1; i < iOLevelSceneNames.Count; i++)
+        {
+            var stage = iOLevelSceneNames[i];
+            if (string.IsNullOrEmpty(stage) || SceneUtility.GetBuildIndexByScenePath(stage) < 0)
+                check.EntryError(iOLevelSceneNames, i, $"iOLevelSceneNames[{i}] is '{stage}', but assets/build.yaml lists no scene of that name");
+        }
 
         if (holeLevels.Count == 0) check.FieldError(this, nameof(holeLevels), "holeLevels needs at least one row");
         for (int i = 0; i < holeLevels.Count; i++)
         {
             var row = holeLevels[i];
-            if (row is null) check.EntryError(holeLevels, i, $"holeLevels[{i}] is empty");
-            else if (row.exp < 1)
+            if (row is not null && row.exp < 1)
                 check.FieldError(row, nameof(HoleLevel.exp), $"holeLevels[{i}].exp is {row.exp}, but must be at least 1: it is the number of objects to the next size and divides the growth gauge");
         }
         CheckRows(check, holeLevels, nameof(holeLevels), buyHoleLevelMax, nameof(buyHoleLevelMax));
@@ -68,7 +74,11 @@ public class Data : ScriptableObject
 
     private void CheckRows<T>(ContentCheck check, List<T> rows, string name, int max, string maxName)
     {
-        if (rows.Count < max + 1)
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i] is null) check.EntryError(rows, i, $"{name}[{i}] is empty");
+        if (max < 0)
+            check.FieldError(this, maxName, $"{maxName} is {max}, but the highest level that can be bought is 0 or more");
+        else if (rows.Count < max + 1)
             check.FieldError(this, name, $"{name} has {rows.Count} rows, but {maxName} is {max}: levels 0 to {max} can be bought, so at least {max + 1} rows are needed");
     }
 

@@ -33,4 +33,44 @@ public class AudioTests
         Assert.Equal(2, played.Count);
         Assert.Contains(host.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("without a clip", StringComparison.Ordinal));
     }
+
+    private sealed class CountingOutput : IAudioOutput
+    {
+        public int Started;
+        public void PlayOneShot(AudioClip clip, float volume) => Started++;
+        public void Play(AudioSource source, AudioClip clip, float volume) => Started++;
+        public void Stop(AudioSource source) { }
+        public bool IsPlaying(AudioSource source) => false;
+    }
+
+    [Fact]
+    public void Muted_KeepsEverySoundFromTheOutput_ButStillRecordsIt()
+    {
+        var assets = TestHost.EmptyAssets();
+        Directory.CreateDirectory(Path.Combine(assets, "sounds"));
+        File.WriteAllBytes(Path.Combine(assets, "sounds", "pop.wav"), [0x52, 0x49, 0x46, 0x46]);
+        using var host = TestHost.Create(assets: assets);
+        host.AddScene("S", """
+            format: 1
+            objects:
+              - name: SE
+                components:
+                  - AudioSource: { clip: { asset: sounds/pop.wav } }
+            """);
+        host.LoadScene("S");
+        var source = host.Find("SE").GetComponent<AudioSource>()!;
+        Sound.muted = true;
+        var audio = host.GetSystem<AudioSystem>()!;
+        var output = new CountingOutput();
+        audio.Output = output;
+
+        source.PlayOneShot(source.clip);
+        source.Play();
+        Assert.Equal(0, output.Started);
+        Assert.Equal(2, audio.Played.Count);
+
+        Sound.muted = false;
+        source.PlayOneShot(source.clip);
+        Assert.Equal(1, output.Started);
+    }
 }

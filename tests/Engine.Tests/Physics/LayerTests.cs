@@ -111,14 +111,27 @@ public class LayerTests
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void FaultsInTheFile_AreReportedWithFileLineAndColumn_ByTheCheckAndAtRunTime(string yaml, string expected)
+    public void FaultsInTheFile_AreContentErrors_OfTheCheckAndOfTheGame(string yaml, string expected)
     {
-        using var host = WithLayers(yaml, "  - name: Empty\n");
-        var errors = host.Validate();
-        Assert.Contains(errors, e => e.ToString().EndsWith(expected, StringComparison.Ordinal));
+        var assets = TestHost.EmptyAssets();
+        File.WriteAllText(Path.Combine(assets, "physics.yaml"), yaml);
+        try
+        {
+            using (var check = TestHost.Create(assets: assets))
+                Assert.Contains(check.Validate(), e => e.ToString().EndsWith(expected, StringComparison.Ordinal));
 
-        host.MakeCurrent();
-        Assert.Equal(0, LayerMask.NameToLayer("Default"));   // the game goes on with what was right
-        Assert.Contains(host.Log.Errors, e => e.Message.EndsWith(expected, StringComparison.Ordinal));
+            using var game = TestHost.Create(assets: assets);
+            game.AddScene("Test", "format: 1\nobjects:\n  - name: Box\n    components: [ BoxCollider, Rigidbody ]\n");
+            var stopped = Assert.Throws<ContentException>(() =>
+            {
+                game.LoadScene("Test");
+                game.StepFrames(2);
+            });
+            Assert.Contains(stopped.Errors, e => e.ToString().EndsWith(expected, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
     }
 }

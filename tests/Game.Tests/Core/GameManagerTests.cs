@@ -104,18 +104,20 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void SceneListCheck_ReportsMissingStages_FromEntryOneOn()
+    public void SceneListCheck_StopsTheStartAtEveryMissingStage_FromEntryOneOn()
     {
+        // the title would ask for a missing stage frame after frame: the data is refused where it names one
         var data = GameTestHost.DataWith(
             "[unused, stage01, stage02, stage03, stage04, stage05, stage06, stage07, stage08, stage09, stage10]",
             "[NoSuchScene, Title, Missing, TestReset, AlsoMissing]");
-        using var host = GameTestHost.AtTitle(out _, assets: GameTestHost.AssetsWith(("data/GameData.yaml", data)));
+        using var host = GameTestHost.Create(assets: GameTestHost.AssetsWith(("data/GameData.yaml", data)));
+
+        var e = Assert.Throws<ContentException>(() => host.LoadScene("Title"));
 
         Assert.Equal(
-            new[] { "data > iOScneNames: Not found SceneName -> Missing", "data > iOScneNames: Not found SceneName -> AlsoMissing" },
-            host.Log.Errors.Select(e => e.Message));
-        Assert.True(host.Log.Contains("scenename: 0/Assets/_Vellomardinash/Scenes/Title.yaml"));
-        Assert.True(host.Log.Contains("add scene name: Assets/_Vellomardinash/Scenes/TestReset.yaml"));
+            new[] { "iOLevelSceneNames[2] is 'Missing'", "iOLevelSceneNames[4] is 'AlsoMissing'" },
+            e.Errors.Select(x => x.Message[..x.Message.IndexOf(',')]));
+        Assert.All(e.Errors, x => Assert.Equal(5, x.Line));
     }
 
     [Fact]

@@ -15,9 +15,11 @@ public class ClearEventTests : IDisposable
 
     private sealed class CountingVibrator : IAndroidObject
     {
-        public int Pulses;
+        public readonly List<(string method, long milliseconds)> Calls = new();
 
-        public void Call(string method, long argument) => Pulses++;
+        public int Pulses => Calls.Count;
+
+        public void Call(string method, long argument) => Calls.Add((method, argument));
     }
 
     /// <summary>A scene without shelves or stage; the test places objects, shelves and the result root itself.</summary>
@@ -34,12 +36,13 @@ public class ClearEventTests : IDisposable
     }
 
     /// <summary>Places <paramref name="placed"/> objects of a kind (they count themselves on their first frame).</summary>
-    private static List<GameObject> Place(GameHost host, string kind, int placed)
+    private static List<GameObject> Place(GameHost host, string kind, int placed, bool body = false)
     {
         var objects = new List<GameObject>();
         for (int i = 0; i < placed; i++)
         {
             var go = new GameObject(kind + " (" + (i + 1) + ")");
+            if (body) go.AddComponent<Rigidbody>();   // to fly back out: thrown up, gliding from the top of its flight
             go.AddComponent<DropdNumber>();
             objects.Add(go);
         }
@@ -160,5 +163,65 @@ public class ClearEventTests : IDisposable
         Assert.Contains(host.Log.Errors, e => e.Message.Contains("result object was not found", StringComparison.Ordinal));
         Assert.Single(io.dropItemList);
         Assert.False(cone[0].activeSelf);
+    }
+
+    [Theory]
+    [InlineData(VibrationMng.ID.SELECT, 30)]
+    [InlineData(VibrationMng.ID.DECISION, 70)]
+    [InlineData(VibrationMng.ID.NG, 150)]         // DAMAGE is the same value, so the same pulse
+    [InlineData((VibrationMng.ID)0, 0)]
+    [InlineData((VibrationMng.ID)4, 0)]
+    public void EachPulseKind_AsksTheVibratorForItsLength_AndNoOtherKindAsksAtAll(VibrationMng.ID id, long milliseconds)
+    {
+        VibrationMng.VibrationID(id);
+
+        Assert.Equal(milliseconds == 0 ? [] : new[] { ("vibrate", milliseconds) }, _vibrator.Calls);
+        Assert.Equal(0, AndroidRuntime.DefaultVibrations);   // all of them are shorter than a second
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void APlay_CountsOnce_WhetherClearedOrTimedOut(bool cleared)
+    {
+        using var host = Empty(out var gm, out var io);
+        var cones = Place(host, "Cone", 2);
+        io.playCount = 3;
+        gm.SetIoPartState(IoPartState.Play);
+
+        // the last object swallowed clears the stage; the time running out ends it with one left
+        gm.AddDropItem(cones[0]);
+        if (cleared) gm.AddDropItem(cones[1]);
+        else gm.BootResult();
+        host.StepSeconds(7);
+
+        Assert.Equal(cleared, io.clear);
+        Assert.Single(Object.FindObjectsOfType<IoClearEvent>());
+        Assert.Equal(4, io.playCount);
+    }
+
+    /// <summary>Cases: objects of a kind placed, the shelf's slot count and its display items, how many show after each arrival.</summary>
+    [Theory]
+    [InlineData(4, 6, 6, new[] { 2, 3, 5, 6 })]   // a share of 1.5 a object, rounded up
+    [InlineData(4, 6, 3, new[] { 2, 3, 3, 3 })]   // fewer display items than the share: all of them, no more
+    public void EveryArrival_RevealsTheShelfUpToItsRoundedShare(int placed, int slots, int items, int[] shown)
+    {
+        using var host = Empty(out var gm, out var io);
+        gm.SetIoPartState(IoPartState.Play);
+        // with no ground they all fall in: the last one clears the stage, and they fly back out in the result
+        Place(host, "Cone", placed, body: true);
+        var shelf = Shelf(io, "_Cone", items);
+        shelf.max = slots;
+        foreach (var t in shelf.transList) t.gameObject.SetActive(false);
+
+        var seen = new List<int>();
+        host.StepUntil(() =>
+        {
+            if (io.resultItems > seen.Count) seen.Add(shelf.transList.Count(t => t.gameObject.activeSelf));
+            return io.resultItems == placed;
+        }, 15);
+
+        Assert.Equal(shown, seen);
+        Assert.Equal(shown[^1], shelf.dispLast);
     }
 }

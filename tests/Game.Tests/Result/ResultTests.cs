@@ -142,6 +142,34 @@ public class ResultTests
     }
 
     [Fact]
+    public void ASecondShelfOfAKey_IsRefusedAndLogged_AndAnEmptyGroupRegistersNothing()
+    {
+        using var host = GameTestHost.Create();
+        host.LoadYamlScene("Test_Shelves", """
+              - name: First
+                components:
+                  - ResultItems: { _Items: [ { ref: First/Cone (1) }, { ref: First/Cone (2) } ] }
+                children: [ { name: Cone (1) }, { name: Cone (2) } ]
+              - name: Second
+                components:
+                  - ResultItems: { _Items: [ { ref: Second/Cone (9) } ] }
+                children: [ { name: Cone (9) } ]
+              - name: Bare
+                components:
+                  - ResultItems: { _Items: [] }
+            """);
+        var io = host.Manager().work.io;
+        host.Step();
+
+        var shelf = Assert.Single(io.arragmentItem);
+        Assert.Equal("_Cone", shelf.Key);
+        Assert.Equal(new[] { "Cone (1)", "Cone (2)" }, shelf.Value.transList.Select(t => t.name));
+        Assert.Equal(2, shelf.Value.max);
+        Assert.Contains(host.Log.Errors, e => e.Message.Contains("a shelf for _Cone is already registered", StringComparison.Ordinal));
+        Assert.True(host.Log.Contains("-----"));
+    }
+
+    [Fact]
     public void Wipe_SlidesIn_Rests_AndSlidesOut()
     {
         using var host = GameTestHost.Create();

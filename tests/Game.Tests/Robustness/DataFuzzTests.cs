@@ -96,7 +96,9 @@ public class DataFuzzTests(ITestOutputHelper output)
                 outcome.Rejected++;
                 foreach (var error in e.Errors)
                 {
-                    if (error.File != shown || error.Line < 1 || error.Line > lineCount + 1 || error.Column < 1 || string.IsNullOrWhiteSpace(error.Message))
+                    // a fault the damage causes in a file that relies on this one names this one ("assets/build.yaml lists no scene ...")
+                    bool placed = error.File == shown || error.Message.Contains(shown, StringComparison.Ordinal);
+                    if (!placed || error.Line < 1 || error.Line > lineCount + 1 || error.Column < 1 || string.IsNullOrWhiteSpace(error.Message))
                         outcome.Faults.Add($"trial {trial}: an error without its place in {shown}: {error}\n---\n{text}");
                 }
             }

@@ -94,6 +94,81 @@ public class HoleStageTests
         Assert.Same(mesh, builder.generatedMesh);   // the one mesh is refilled, never replaced
     }
 
+    [Fact]
+    public void AtTimeScale0_TheHoleNeitherMovesNorGrows_WhileTheLeverStillGathers()
+    {
+        using var host = Stage01(out var gm);
+        var io = gm.work.io;
+        var move = The<HoleMove>();
+        var hole = move.transform;
+        gm.SetIoPartState(IoPartState.Play);
+        host.Pointer.Press(270, 300);
+        host.Step();
+        io.holeScale = hole.localScale.X + 1f;      // a size to ease toward
+        Time.timeScale = 0f;                        // the item shop opened during the play
+        var (place, size) = (hole.localPosition, hole.localScale);
+
+        host.Pointer.MoveTo(271, 301);
+        host.Step();
+        host.Pointer.MoveTo(272, 302);
+        host.StepFrames(10);
+
+        Assert.Equal(new Vector3(2, 0, 2), move.vec);
+        Assert.Equal((place, size), (hole.localPosition, hole.localScale));
+        Time.timeScale = 1f;
+        host.Step();
+        Assert.NotEqual(place, hole.localPosition);
+        Assert.True(hole.localScale.X > size.X);
+    }
+
+    [Fact]
+    public void DuringTheResult_TheShownSizeStands_WhileTheEasedSizeMovesOn()
+    {
+        // the same size level gained in two plays, one of them in its result
+        using var shown = Stage01(out var gmShown);
+        var shownHole = The<HoleMove>().transform;
+        using var result = Stage01(out var gmResult);
+        var resultHole = The<HoleMove>().transform;
+        float start = resultHole.localScale.X;
+        gmResult.work.io.isResult = true;
+        gmResult.work.io.holeScale = gmShown.work.io.holeScale = start + 1f;
+
+        shown.StepSeconds(0.5);
+        result.StepSeconds(0.5);
+        Assert.Equal(start, resultHole.localScale.X);
+        Assert.Equal(start, gmResult.work.io.transHole!.localScale.X);
+        Assert.True(shownHole.localScale.X > start);
+
+        gmResult.work.io.isResult = false;
+        shown.Step();
+        result.Step();
+        Assert.Equal(shownHole.localScale.X, resultHole.localScale.X);   // the eased size went on all along
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1, 1f)]     // below 1 with one item: no slower than without
+    [InlineData(0.5f, 3, 1.5f)]
+    [InlineData(1.5f, 0, 1f)]
+    [InlineData(1.5f, 1, 1.5f)]
+    public void TheSpeedFactor_IsTheItemsShare_ButNeverBelow1(float speedUp, int items, float factor)
+    {
+        using var host = Stage01(out var gm);
+        var io = gm.work.io;
+        var hole = The<HoleMove>().transform;
+        gm.data.specialItemEffets.SpeedUp = speedUp;
+        io.spSpeedUpCount = items;
+        gm.SetIoPartState(IoPartState.Play);
+        host.Pointer.Press(270, 300);
+        host.Step();
+        host.Pointer.MoveTo(270, 305);              // full lever toward +z
+        host.Step();
+
+        float z = hole.localPosition.Z;
+        host.StepFrames(6);
+
+        Assert.Equal(io.holeSpeed * factor, (hole.localPosition.Z - z) / (6f / 60f), 2);
+    }
+
     [Theory]
     [InlineData(0.5f, 50)]
     [InlineData(0.999f, 100)]

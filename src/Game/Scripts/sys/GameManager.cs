@@ -79,8 +79,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         var go = GameObject.Find(ObjectName);
         if (go is null)
         {
-            var template = Load(TemplatePath)
-                ?? throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, "the manager's template \"" + TemplatePath + "\" is missing"));
+            var template = Resources.Require(TemplatePath);
             go = Instantiate(template);
             go.name = ObjectName;
         }
@@ -98,14 +97,24 @@ public partial class GameManager : SingletonComponent<GameManager>
         SceneManager.sceneUnloaded += OnSceneUnloaded;
         Debug.Log("user awake");
         _save = SaveData.Create();
+        // the player's sound switch: the game still starts each effect once, but on the desktop nothing is heard
+        Sound.muted = _save.SoundOff;
         AwakeAdMediation();
         if (_Data is null)
-            throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, "GameManager needs its tuning data: _Data: { asset: data/GameData.yaml }"));
+            throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, NoDataMessage));
         CheckStageScenes();
         _UnLoadedScene = true;
         // one finger only
         Input.multiTouchEnabled = false;
     }
+
+    /// <summary>A template without the tuning data is refused when it is read; a manager added by code without it, when it wakes.</summary>
+    protected override void CheckContent(ContentCheck check)
+    {
+        if (_Data is null) check.Error(this, NoDataMessage);
+    }
+
+    private const string NoDataMessage = "GameManager needs its tuning data: _Data: { asset: data/GameData.yaml }";
 
     protected override void Start() => StartCoroutine(StartRoutine());
 

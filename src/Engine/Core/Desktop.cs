@@ -1,0 +1,80 @@
+namespace HoleTown.Engine;
+
+/// <summary>
+/// The desktop around the game: whether the window has the keyboard's focus, fullscreen, and the music switch,
+/// all kept in the machine's <see cref="DesktopSettings"/>. A change is written to the settings file at once;
+/// the window's size and place are written when the game ends. Headless runs have no window: there the
+/// switches only change the settings.
+/// </summary>
+public static class Desktop
+{
+    private static DesktopState S => EngineContext.Current.Desktop;
+
+    /// <summary>Whether the window has the focus (always true without a window).</summary>
+    public static bool hasFocus => S.Focused;
+
+    /// <summary>The window covers the screen; the window backend follows this within a frame.</summary>
+    public static bool fullscreen
+    {
+        get => S.Settings.Fullscreen;
+        set
+        {
+            if (S.Settings.Fullscreen == value) return;
+            S.Settings.Fullscreen = value;
+            S.Save();
+        }
+    }
+
+    /// <summary>The music plays (sound off silences it too).</summary>
+    public static bool musicOn
+    {
+        get => S.Settings.Music;
+        set
+        {
+            if (S.Settings.Music == value) return;
+            S.Settings.Music = value;
+            S.Save();
+        }
+    }
+
+    public static void ToggleFullscreen() => fullscreen = !fullscreen;
+
+    /// <summary>Raised once when the player closes the window, before the game ends: the last moment to write what must be kept.</summary>
+    public static event Action? windowClosing
+    {
+        add => S.Closing += value;
+        remove => S.Closing -= value;
+    }
+}
+
+/// <summary>The settings of one running game and where they are kept.</summary>
+internal sealed class DesktopState
+{
+    private DesktopSettings _written = new();
+
+    public DesktopSettings Settings = new();
+    public string? Path;
+    public bool Focused = true;
+    public event Action? Closing;
+
+    public void RaiseClosing()
+    {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    /// <summary>Reads the settings file in the data folder (or takes the defaults, see <see cref="DesktopSettings.Load"/>).</summary>
+    public void Load(string dataFolder)
+    {
+        Path = System.IO.Path.Combine(dataFolder, DesktopSettings.FileName);
+        Settings = DesktopSettings.Load(Path);
+        _written = File.Exists(Path) ? Settings.Clone() : new DesktopSettings { Width = -1 };
+    }
+
+    /// <summary>Writes the settings when they differ from the file.</summary>
+    public void Save()
+    {
+        if (Path is null || Settings.Equals(_written)) return;
+        if (Settings.Save(Path)) _written = Settings.Clone();
+    }
+}
