@@ -34,7 +34,6 @@ public class UICity : MonoBehaviour
     [SerializeField] private GameObject? _peopleGain;
 
     private coinpop[]? _buildings;
-    private float _findLeft;
     private int _coinGainShown = -1;
     private int _peopleGainShown = -1;
     private bool _ChangeScene;
@@ -160,19 +159,15 @@ public class UICity : MonoBehaviour
 
     private void ShowGains()
     {
-        // a building of this visit is raised a moment after the town opens: look for the buildings again once a second
-        _findLeft -= Time.deltaTime;
-        if (_buildings is null || _findLeft < 0f)
-        {
-            _buildings = FindObjectsOfType<coinpop>();
-            _findLeft = 1f;
-        }
-        int coins = 0, people = 0;
+        // the building of this visit stands hidden until it rises: found with the hidden ones, on the first frame
+        _buildings ??= FindObjectsOfType<coinpop>(includeInactive: true);
+        bool raising = _gm.work.city.build;
+        int level = _gm.SaveData.Level, coins = 0, people = 0;
         foreach (var b in _buildings)
         {
             if (b == null) continue;
-            coins += b.buildCoinLeft;
-            people += b.buildPeopleLeft;
+            coins += b.BuildCoinLeft(raising, level);
+            people += b.BuildPeopleLeft(raising, level);
         }
         ShowGain(_coinGain, coins, ref _coinGainShown);
         ShowGain(_peopleGain, people, ref _peopleGainShown);

@@ -71,10 +71,15 @@ public class ScreenFeedbackTests : IDisposable
         var dir = Town.TownHost.DataDirWith(s => { s.LevelClear = true; s.Level = 2; });
         using var host = NewHost(dir);
         host.LoadScene("City01");
-        host.StepSeconds(1.2);
+        host.StepFrames(2);
         var gain = host.FindInactive("TownHUD/Top/Coins/Gain");
         var city = host.Manager().work.city;
+        // from the first frames on, before the building has risen and while the counters still read 0
+        Assert.Equal(0, city.coin);
         Assert.True(gain.activeSelf);
+        Assert.Equal("+100", gain.GetComponentInChildren<Text>()!.text);
+        Assert.Equal("+6", host.FindInactive("TownHUD/Top/People/Gain").GetComponentInChildren<Text>()!.text);
+        host.StepSeconds(2.8);
         Assert.Equal("+" + (100 - city.coin), gain.GetComponentInChildren<Text>()!.text);
         Assert.True(host.StepUntil(() => city.coin == 100, 20));
         host.Step();
