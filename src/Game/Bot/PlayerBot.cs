@@ -39,7 +39,7 @@ public sealed class PlayerBot
     private Vector2? _plannedLever;
     private float _actAt = float.MaxValue, _nextLook, _lastLeverChange = -1f;
     private SweepGoal? _goal;
-    private float _lastProgress;
+    private float _lastProgress, _nearSince = -1f;
     private int _lastDropped = -1;
     private float _nextItem;
 
@@ -236,12 +236,18 @@ public sealed class PlayerBot
     {
         var holeAt = new Vector2(hole.position.X, hole.position.Z);
         float holeSize = hole.localScale.X;
-        if (_goal is not null && now - _lastProgress > StuckSeconds)
+        // at a goal for a while and nothing goes down: something wedged there; try the others for a while
+        if (_goal is { } was && Vector2.Distance(was.At, holeAt) < MathF.Max(1f, holeSize))
         {
-            GiveUpAround(_goal.Value.At, MathF.Max(1.2f, holeSize * 1.5f), now + ForgetSeconds);
-            _lastProgress = now;
-            _goal = null;
+            if (_nearSince < 0f || _lastProgress > _nearSince) _nearSince = now;
+            if (now - _nearSince > StuckSeconds && OthersFit(was.At, holeSize))
+            {
+                GiveUpAround(was.At, MathF.Max(1.2f, holeSize * 1.5f), now + ForgetSeconds);
+                _nearSince = -1f;
+                Look(Camera.main!, hole, now);
+            }
         }
+        else _nearSince = -1f;
         var goal = PlayerAim.Choose(_seen, holeAt, holeSize);
         if (goal is null)
         {
@@ -262,6 +268,15 @@ public sealed class PlayerBot
         var dir = to / distance;
         var aimed = new Vector2(dir.X * MathF.Cos(error) - dir.Y * MathF.Sin(error), dir.X * MathF.Sin(error) + dir.Y * MathF.Cos(error));
         return aimed * move.MaxLever * PlayerAim.LeverShare(goal.Value, distance, holeSize);
+    }
+
+    /// <summary>Whether something that fits is seen away from a goal.</summary>
+    private bool OthersFit(Vector2 at, float holeSize)
+    {
+        float radius = MathF.Max(1.2f, holeSize * 1.5f);
+        foreach (var o in _seen)
+            if (o.Fits && Vector2.Distance(o.At, at) > radius) return true;
+        return false;
     }
 
     private void GiveUpAround(Vector2 at, float radius, float until)
