@@ -46,9 +46,17 @@ internal static class BalanceReport
         var stages = StageSummary.Of(runs.Values.ToList(), options.BalanceTries);
         foreach (var line in Table(stages, runs.Count, options.BalanceTries)) Console.WriteLine(line);
         var chart = Path.GetFullPath(options.BalanceChart ?? "balance.png");
-        BalanceChart.Write(chart, stages, runs.Count);
         Console.WriteLine();
-        Console.WriteLine($"chart: {chart}");
+        try
+        {
+            BalanceChart.Write(chart, stages, runs.Count);
+            Console.WriteLine($"chart: {chart}");
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or IOException or UnauthorizedAccessException)
+        {
+            // the players' builds carry no drawing library; a folder that cannot be written to is no reason to lose the table
+            Console.WriteLine($"chart: not written ({e.GetType().Name}: {e.Message})");
+        }
         return failures.Count == 0 ? 0 : 1;
     }
 
@@ -94,7 +102,7 @@ internal static class BalanceReport
         // the same executable, whether it was started as an apphost or through dotnet
         var self = Environment.ProcessPath ?? "dotnet";
         var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(typeof(BalanceReport).Assembly.Location);
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HoleTown.dll"));
         foreach (var a in new[] { "--campaign", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--balance-tries", tries.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
