@@ -34,7 +34,7 @@ public sealed class PlayerBot
     private readonly Dictionary<DropdNumber, float> _givenUp = new();
     private readonly List<DropdNumber> _dropped = new();
     private UIIOPart? _hud;
-    private float _arrivedAt, _nextPress;
+    private float _nextPress;
     private bool _held;
     private Vector2? _plannedLever;
     private float _actAt = float.MaxValue, _nextLook, _lastLeverChange = -1f;
@@ -105,7 +105,6 @@ public sealed class PlayerBot
         {
             // a stage scene arrived: a fresh try, and a moment to look at the panel
             _hud = hud;
-            _arrivedAt = now;
             _nextPress = now + Draw(ThinkMin, ThinkMax);
             _remembered.Clear();
             _givenUp.Clear();
@@ -113,6 +112,7 @@ public sealed class PlayerBot
             _plannedLever = null;
             _actAt = float.MaxValue;
             _lastDropped = -1;
+            _nearSince = -1f;
         }
         if (now < _nextPress) return;
         var upgrade = hud.checkBuyHoleLevel() == UIIOPart.BuyStat.Enable ? hud.SizePanel
@@ -193,6 +193,11 @@ public sealed class PlayerBot
             Pointer.Press(new Vector2(Screen.width * 0.5f, Screen.height * 0.35f));
             _held = true;
             _actAt = now;   // the drag follows in the next frame
+            return;
+        }
+        if (now < _lastLeverChange + LeverChangeSeconds)
+        {
+            _actAt = _lastLeverChange + LeverChangeSeconds;   // a finger put down again keeps the pace too
             return;
         }
         var delta = new Vector2(lever.X - move.vec.X, lever.Y - move.vec.Z);
