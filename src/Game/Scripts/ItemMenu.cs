@@ -80,6 +80,9 @@ public class ItemMenu : MonoBehaviour
     /// <summary>Whether the shop panel is open.</summary>
     public bool isShopOpen => _gos.shop is { activeSelf: true };
 
+    /// <summary>The use button of an item in the bar, for the autoplay bots.</summary>
+    public Button? UseButton(GemItemID id) => (int)id < _gos.items.Count ? _gos.items[(int)id].btn_item : null;
+
     protected override void Start()
     {
         _gm = GameManager.Init();
