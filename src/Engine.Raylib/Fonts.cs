@@ -56,11 +56,8 @@ internal sealed unsafe class Fonts : IDisposable
     {
         if (file is not null && File.Exists(file))
         {
-            // Latin-1 and a few signs the game's labels use (×, →, …).
-            var codepoints = new List<int>();
-            for (int c = 32; c < 256; c++) if (c < 127 || c >= 160) codepoints.Add(c);
-            codepoints.AddRange([0x00D7, 0x2192, 0x2190, 0x2026, 0x2605, 0x2764, 0x00B7, 0x2013, 0x2014]);
-            var font = LoadFontEx(file, RasterSize, codepoints.ToArray(), codepoints.Count);
+            var codepoints = TextGlyphs.Codepoints();
+            var font = LoadFontEx(file, RasterSize, codepoints, codepoints.Length);
             if (IsFontValid(font) && font.GlyphCount > 0)
             {
                 SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
 using HoleTown.Engine;
 using HoleTown.Game;
 using HoleTown.Game.Bot;
@@ -6,109 +8,166 @@ using HoleTown.Game.Bot;
 namespace HoleTown;
 
 /// <summary>
-/// Plays every stage of the tuning data once, headless, with the autoplay bot on a fresh save (upgrade level 0),
-/// and prints a table: objects, time limit, whether the bot cleared it, when, and the coins it earned.
+/// Plays the campaign from a fresh save with the player model for several seeds, each in a child process of
+/// this executable (the engine keeps one current context per process), a few at a time; prints per stage the
+/// tries to clear (median and worst), the share of time left on the clearing try, coins earned, upgrades bought,
+/// items used and revives taken; and writes a chart of tries and time left beside the table.
 /// </summary>
 internal static class BalanceReport
 {
+    private static readonly JsonSerializerOptions s_json = new() { WriteIndented = false };
+
     public static int Run(Options options)
     {
-        // every play's data folder lives under one folder of this run, gone when the run ends however it ends
-        var root = Directory.CreateTempSubdirectory("holetown-balance-").FullName;
-        try { return Run(options, root); }
-        finally
+        var seeds = Enumerable.Range(options.Seed, options.BalanceSeeds).ToList();
+        int parallel = Math.Clamp(Environment.ProcessorCount / 3, 1, seeds.Count);
+        Console.Error.WriteLine($"balance: {seeds.Count} seeds ({string.Join(", ", seeds)}), {parallel} at a time, at most {options.BalanceTries} tries a stage");
+        var runs = new Dictionary<int, List<StageRecord>>();
+        var failures = new List<string>();
+        var gate = new object();
+        int done = 0;
+        Parallel.ForEach(seeds, new ParallelOptions { MaxDegreeOfParallelism = parallel }, seed =>
         {
-            try { Directory.Delete(root, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"HoleTown: could not remove {root}: {e.Message}"); }
-        }
-    }
+            var (records, error) = RunChild(seed, options.BalanceTries, line =>
+            {
+                lock (gate) Console.Error.WriteLine($"balance: seed {seed}: {line}");
+            });
+            lock (gate)
+            {
+                done++;
+                if (records is null) failures.Add($"seed {seed}: {error}");
+                else runs[seed] = records;
+                Console.Error.WriteLine($"balance: seed {seed} done ({done} of {seeds.Count})");
+            }
+        });
+        foreach (var f in failures) Console.Error.WriteLine("balance: " + f);
+        if (runs.Count == 0) return 1;
 
-    private static int Run(Options options, string root)
-    {
-        var stages = StageNames(options, root);
-        if (stages is null) return 1;
-        if (options.Scene is { } only)
-        {
-            if (!stages.Contains(only))
-                return Launcher.BadScene($"'{only}' is not a stage of the tuning data that the build list has (stages: {string.Join(", ", stages)})");
-            stages = [only];
-        }
-        Console.WriteLine("stage      objects  time limit  cleared  at      swallowed  coins earned  with upgrades " + UpgradeLevel);
-        int cleared = 0, clearable = 0;
-        foreach (var stage in stages)
-        {
-            var row = Play(root, stage, options.Seed, 0);
-            if (row.Cleared) cleared++;
-            // a stage the bot cannot clear bare is played again with the upgrades a few plays' coins buy
-            var up = row.Cleared ? row : Play(root, stage, options.Seed, UpgradeLevel);
-            if (up.Cleared) clearable++;
-            string upgraded = row.Cleared ? "-" : up.Cleared ? $"yes, at {Seconds(up.At)} of {up.Limit:0} s" : $"no, {up.Swallowed} of {up.Objects}";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{stage,-10} {row.Objects,7}  {row.Limit,8:0} s  {(row.Cleared ? "yes" : "no"),7}  {(row.Cleared ? Seconds(row.At) : "-"),-6}  {row.Swallowed,9}  {row.Coins,12}  {upgraded}"));
-        }
-        Console.WriteLine($"{cleared} of {stages.Count} stages cleared in one play at upgrade level 0, {clearable} with upgrades of level {UpgradeLevel} where needed");
-        return 0;
-    }
-
-    /// <summary>The hole-size and time upgrades of the second try: what three or four failed plays' coins buy.</summary>
-    private const int UpgradeLevel = 3;
-
-    private static string Seconds(float s) => s.ToString("0.0", CultureInfo.InvariantCulture) + " s";
-
-    private sealed record Row(int Objects, float Limit, bool Cleared, float At, int Swallowed, int Coins);
-
-    private static List<string>? StageNames(Options options, string root)
-    {
-        using var host = NewHost(Path.Combine(root, "title"), options.Seed);
+        var stages = StageSummary.Of(runs.Values.ToList(), options.BalanceTries);
+        foreach (var line in Table(stages, runs.Count, options.BalanceTries)) Console.WriteLine(line);
+        var chart = Path.GetFullPath(options.BalanceChart ?? "balance.png");
+        Console.WriteLine();
         try
         {
+            BalanceChart.Write(chart, stages, runs.Count);
+            Console.WriteLine($"chart: {chart}");
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or IOException or UnauthorizedAccessException)
+        {
+            // the players' builds carry no drawing library; a folder that cannot be written to is no reason to lose the table
+            Console.WriteLine($"chart: not written ({e.GetType().Name}: {e.Message})");
+        }
+        return failures.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The child's side: one seed's campaign, its records as one JSON line on standard output.</summary>
+    public static int RunCampaign(Options options)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "holetown-campaign-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var hostOptions = new HostOptions { DataPath = dataDir, Seed = options.Seed, LogToConsole = false, LogToFile = false };
+            hostOptions.ComponentAssemblies.Add(GameAssembly.Assembly);
+            hostOptions.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
+            using var host = new GameHost(hostOptions);
+            _ = new PlayerBot(host, options.Seed);
             host.LoadScene(Launcher.FirstScene);
             var gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
             if (gm is null)
             {
                 Console.Error.WriteLine("HoleTown: the title scene did not create the manager");
-                return null;
+                return 1;
             }
-            return gm.data.iOLevelSceneNames.Skip(1).Where(n => SceneUtility.GetBuildIndexByScenePath(n) >= 0).ToList();
+            var stages = gm.data.iOLevelSceneNames.Skip(1).Where(n => SceneUtility.GetBuildIndexByScenePath(n) >= 0).ToList();
+            var records = new Campaign(host, options.BalanceTries).Play(Launcher.FirstScene, stages[^1], Console.Error.WriteLine);
+            // the stages after the one where this seed stopped: reached by no try
+            foreach (var stage in stages)
+                if (!records.Exists(r => r.Stage == stage)) records.Add(new StageRecord { Stage = stage });
+            Console.WriteLine(JsonSerializer.Serialize(records, s_json));
+            return 0;
         }
         catch (ContentException e)
         {
             Console.Error.WriteLine(e.Message);
-            return null;
+            return 1;
         }
-    }
-
-    private static Row Play(string root, string stage, int seed, int upgrades)
-    {
-        var dir = Path.Combine(root, $"{stage}-{upgrades}");
-        if (upgrades > 0)
+        finally
         {
-            Directory.CreateDirectory(dir);
-            var save = new SaveData();
-            save.level.coin = 50;
-            save.level.holeLevel = upgrades;
-            save.level.timeLevel = upgrades;
-            XmlUtil.Seialize(Path.Combine(dir, SaveData.eSAVENAME), save);
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
-        using var host = NewHost(dir, seed);
-        _ = new AutoplayBot(host);
-        host.LoadScene(stage);
-        var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
-        var io = gm.work.io;
-        host.StepFrames(2);
-        int startCoins = io.coin;
-        float limit = io.limitTime;
-        // the play ends when the stage is cleared or the time first runs out (whatever a revive offer would add)
-        host.StepUntil(() => io.clear || io.state is IoPartState.TimeupRevive or IoPartState.ResultEvent, limit + 30);
-        float at = limit - io.timer;
-        return new Row(io.allItems, limit, io.clear, at, io.dropItems, io.coin - startCoins);
     }
 
-    private static GameHost NewHost(string dataDir, int seed)
+    private static (List<StageRecord>? records, string? error) RunChild(int seed, int tries, Action<string> progress)
     {
-        var options = new HostOptions { DataPath = dataDir, Seed = seed, LogToConsole = false, LogToFile = false };
-        options.ComponentAssemblies.Add(GameAssembly.Assembly);
-        options.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
-        return new GameHost(options);
+        // the same executable, whether it was started as an apphost or through dotnet
+        var self = Environment.ProcessPath ?? "dotnet";
+        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HoleTown.dll"));
+        foreach (var a in new[] { "--campaign", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--balance-tries", tries.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var errors = new List<string>();
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            if (e.Data.StartsWith("stage", StringComparison.Ordinal)) progress(e.Data);
+            else lock (errors) errors.Add(e.Data);
+        };
+        child.BeginErrorReadLine();
+        var output = child.StandardOutput.ReadToEnd();
+        child.WaitForExit();
+        if (child.ExitCode != 0) return (null, $"exit code {child.ExitCode}: {string.Join(" / ", errors)}");
+        var line = output.Split('\n').LastOrDefault(l => l.StartsWith('['));
+        if (line is null) return (null, "no records in its output");
+        return (JsonSerializer.Deserialize<List<StageRecord>>(line, s_json), null);
+    }
+
+    private static IEnumerable<string> Table(List<StageSummary> stages, int seeds, int cap)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        yield return $"| stage | cleared (of {seeds}) | tries, median | tries, worst | first try | time left, median | coins earned, median | upgrades, median | items used, total | revives, total |";
+        yield return "|---|---|---|---|---|---|---|---|---|---|";
+        foreach (var s in stages)
+        {
+            string worst = s.WorstTries > cap ? $"not cleared in {cap}" : s.WorstTries.ToString(inv);
+            string median = s.MedianTries > cap ? $"> {cap}" : s.MedianTries.ToString("0.#", inv);
+            string left = s.Cleared == 0 ? "-" : string.Create(inv, $"{s.MedianTimeLeftShare * 100f:0} % ({s.MedianTimeLeft:0.0} s of {s.MedianLimit:0} s)");
+            yield return string.Create(inv,
+                $"| {s.Stage} | {s.Cleared} | {median} | {worst} | {s.FirstTry} | {left} | {s.MedianCoins:0} | {s.MedianUpgrades:0.#} | {s.Items} | {s.Revives} |");
+        }
+    }
+}
+
+/// <summary>One stage over every seed that reached it: tries counted past the cap when a seed did not clear it.</summary>
+internal sealed record StageSummary(string Stage, int Reached, int Cleared, int FirstTry, float MedianTries, int WorstTries,
+    float MedianTimeLeftShare, float MedianTimeLeft, float MedianLimit, float MedianCoins, float MedianUpgrades, int Items, int Revives)
+{
+    public static List<StageSummary> Of(List<List<StageRecord>> runs, int cap)
+    {
+        var names = new List<string>();
+        foreach (var run in runs)
+            foreach (var r in run)
+                if (!names.Contains(r.Stage)) names.Add(r.Stage);
+        var result = new List<StageSummary>();
+        foreach (var name in names)
+        {
+            var rows = runs.Select(run => run.Find(r => r.Stage == name)).ToList();
+            // a seed that stopped before this stage counts as not clearing it
+            var tries = rows.Select(r => r is { Cleared: true } ? (float)r.Tries : cap + 1).ToList();
+            var cleared = rows.Where(r => r is { Cleared: true }).Select(r => r!).ToList();
+            result.Add(new StageSummary(name, rows.Count(r => r is not null), cleared.Count, cleared.Count(r => r.Tries == 1),
+                Median(tries), (int)tries.Max(),
+                Median(cleared.Select(r => r.TimeLeftShare)), Median(cleared.Select(r => r.TimeLeft)), Median(cleared.Select(r => r.Limit)),
+                Median(rows.Where(r => r is not null).Select(r => (float)r!.Coins)), Median(rows.Where(r => r is not null).Select(r => (float)r!.Upgrades)),
+                rows.Sum(r => r?.ItemsUsed ?? 0), rows.Sum(r => r?.Revives ?? 0)));
+        }
+        return result;
+    }
+
+    public static float Median(IEnumerable<float> values)
+    {
+        var v = values.Order().ToList();
+        if (v.Count == 0) return 0f;
+        return v.Count % 2 == 1 ? v[v.Count / 2] : (v[v.Count / 2 - 1] + v[v.Count / 2]) * 0.5f;
     }
 }

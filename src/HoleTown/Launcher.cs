@@ -11,6 +11,7 @@ internal static class Launcher
     public static int Run(Options options)
     {
         if (options.Balance) return BalanceReport.Run(options);
+        if (options.Campaign) return BalanceReport.RunCampaign(options);
         if (options.Sweep) return SweepReport.Run(options);
         var hostOptions = new HostOptions
         {
@@ -53,7 +54,8 @@ internal static class Launcher
             if (windowed) host.AttachBackend(OpenWindow(host, options));
             if (options.Autoplay)
             {
-                _ = new HoleTown.Game.Bot.AutoplayBot(host);
+                if (options.DirectBot) _ = new HoleTown.Game.Bot.AutoplayBot(host);
+                else _ = new HoleTown.Game.Bot.PlayerBot(host, options.Seed);
                 _ = new HoleTown.Game.Bot.TownBot(host);
             }
             host.LoadScene(options.Scene ?? FirstScene);

@@ -12,7 +12,18 @@ public static class CameraFit
     private const float Aspect = 1080f / 1920f;
 
     /// <summary>Highest point of the picture (0 bottom, 1 top) the far curb may reach: the HUD's bars are above.</summary>
-    private const float Top = 0.9f;
+    public const float Top = 0.9f;
+
+    /// <summary>In play: the camera's distance from the point it looks at for a hole of scale 1, and how much it backs away per unit of scale.</summary>
+    public const float FollowDistance = 13f;
+    public const float FollowDistancePerScale = 3.2f;
+
+    /// <summary>In play: how far the camera looks ahead of the hole at full lever.</summary>
+    public const float FollowLead = 1.2f;
+
+    /// <summary>In play: how much beyond the curbs may show, and the share of the picture at the bottom the item bar covers.</summary>
+    public const float FollowEdgeRoom = 0.4f;
+    public const float FollowBottomCover = 0.17f;
 
     /// <summary>Lowest point the near curb may reach: the skirt under it stays in the picture.</summary>
     private const float Bottom = 0.06f;

@@ -28,6 +28,18 @@ public static class SceneWriter
                 rotation: [{{F(CameraFit.Pitch)}}, 0, 0]
                 components:
                   - Camera: { fieldOfView: {{F(CameraFit.FieldOfView)}}, backgroundColor: "{{c.Sky}}" }
+                  # where the scene puts it, it shows the whole stage (before START and in the result); in play it follows the hole
+                  - StageCamera:
+                      _hole: { ref: Hole }
+                      _groundHalf: [{{F(a + 0.2f)}}, {{F(b + 0.2f)}}]
+                      _distance: {{F(CameraFit.FollowDistance)}}
+                      _distancePerScale: {{F(CameraFit.FollowDistancePerScale)}}
+                      _lead: {{F(CameraFit.FollowLead)}}
+                      _follow: 3
+                      _return: 5
+                      _edgeRoom: {{F(CameraFit.FollowEdgeRoom)}}
+                      _topCover: {{F(1f - CameraFit.Top)}}
+                      _bottomCover: {{F(CameraFit.FollowBottomCover)}}
               - name: Sun
                 rotation: [55, -35, 0]
                 components:
@@ -236,7 +248,7 @@ public static class SceneWriter
             o.Append("        components:\n");
             var refs = new List<string>();
             for (int i = 1; i <= slots; i++) refs.Add($"{{ ref: \"Result/{shelf}/{kind.Name} (shelf {i})\" }}");
-            o.Append($"          - ResultItems: {{ _Items: [ {string.Join(", ", refs)} ] }}\n");
+            o.Append($"          - ResultItems: {{ _Items: [ {string.Join(", ", refs)} ], _plank: {{ ref: \"Result/{shelf}/Plank\" }} }}\n");
             o.Append("        children:\n");
             o.Append("          - name: Plank\n");
             o.Append("            position: [0, -0.04, 0]\n");

@@ -84,4 +84,7 @@ public abstract class Object
     public static T? FindAnyObjectByType<T>() where T : Component => FindObjectOfType<T>();
 
     public static T[] FindObjectsOfType<T>() where T : Component => EngineContext.Current.Scenes.FindComponents<T>(includeInactive: false);
+
+    /// <summary>Every component of type T in the loaded scenes; with <paramref name="includeInactive"/>, also those on inactive objects.</summary>
+    public static T[] FindObjectsOfType<T>(bool includeInactive) where T : Component => EngineContext.Current.Scenes.FindComponents<T>(includeInactive);
 }

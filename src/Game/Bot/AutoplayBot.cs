@@ -3,9 +3,6 @@ using HoleTown.Platform;
 
 namespace HoleTown.Game.Bot;
 
-/// <summary>What the bot answers to the revive offer and the reward panel.</summary>
-public enum BotAnswer { Accept, Decline }
-
 /// <summary>
 /// Plays the game through the same pointer a player's finger uses: it waits through the title, presses the
 /// start button, then holds the pointer down and drags it so that the hole's lever points at the nearest object
@@ -23,18 +20,14 @@ public sealed class AutoplayBot
     private const float EdgeMargin = 60f;
     /// <summary>How long the bot looks at an offer before it answers, as a player would (real seconds).</summary>
     private const float ThinkSeconds = 0.8f;
-    /// <summary>How long it waits for a video to become ready before it declines the reward.</summary>
-    private const float WaitForVideoSeconds = 2.5f;
 
     private readonly GameHost _host;
+    private readonly BotHand _hand;
     private readonly Dictionary<DropdNumber, float> _blacklist = new();
-    private bool _clickPending;
     private bool _held;
     private DropdNumber? _target;
     private float _targetSince;
     private float _nextChoice;
-    private object? _offer;
-    private float _offerSince;
     private uint _townSeed = 1;
     private UIIOPart? _stageHud;
     private bool _toTown;
@@ -48,6 +41,7 @@ public sealed class AutoplayBot
     public AutoplayBot(GameHost host, AdScript? ads = null, BotAnswer revive = BotAnswer.Accept, BotAnswer reward = BotAnswer.Accept)
     {
         _host = host;
+        _hand = new BotHand(host, ThinkSeconds);
         host.UseScriptedPointer = true;
         host.FrameStarting += Tick;
         ReviveAnswer = revive;
@@ -69,11 +63,11 @@ public sealed class AutoplayBot
     public BotAnswer RewardAnswer { get; set; }
 
     /// <summary>Offers answered, by the button pressed, for tests and reports.</summary>
-    public int Revived { get; private set; }
-    public int RevivesDeclined { get; private set; }
-    public int RewardsWatched { get; private set; }
-    public int RewardsDeclined { get; private set; }
-    public int VideosClosed { get; private set; }
+    public int Revived => _hand.Revived;
+    public int RevivesDeclined => _hand.RevivesDeclined;
+    public int RewardsWatched => _hand.RewardsWatched;
+    public int RewardsDeclined => _hand.RewardsDeclined;
+    public int VideosClosed => _hand.VideosClosed;
 
     /// <summary>Stage scenes the bot arrived in, and how often it left one for the town before starting.</summary>
     public int StagesEntered { get; private set; }
@@ -94,13 +88,8 @@ public sealed class AutoplayBot
 
     private void Tick(GameHost host)
     {
-        if (_clickPending)
-        {
-            // a click is a press in one frame and a release in the next
-            Pointer.Release();
-            _clickPending = false;
-            return;
-        }
+        // a click is a press in one frame and a release in the next
+        if (_hand.FinishClick()) return;
         var gmObject = GameObject.Find(GameManager.ObjectName);
         var gm = gmObject?.GetComponent<GameManager>();
         if (gm is null) return;
@@ -110,7 +99,8 @@ public sealed class AutoplayBot
             Pointer.Release();
             return;
         }
-        if (CloseVideo()) return;
+        if (AdMediation.Agent.isShowingVideo) ReleaseHold();
+        if (_hand.CloseVideo()) return;
         var io = gm.work.io;
         switch (io.state)
         {
@@ -123,11 +113,11 @@ public sealed class AutoplayBot
                 break;
             case IoPartState.TimeupRevive:
                 ReleaseHold();
-                AnswerRevive();
+                _hand.AnswerRevive(ReviveAnswer);
                 break;
             case IoPartState.ResultEvent:
                 ReleaseHold();
-                AnswerReward(gm);
+                _hand.AnswerReward(gm, RewardAnswer);
                 break;
             default:
                 ReleaseHold();
@@ -173,108 +163,7 @@ public sealed class AutoplayBot
         return h ^ (h >> 16);
     }
 
-    private void Click(GameObject button)
-    {
-        if (button.transform is not RectTransform rt || !rt.isLaidOut) return;
-        Pointer.Press(rt.screenCenter);
-        _clickPending = true;
-    }
-
-    /// <summary>Presses the video screen's close button once the video has played; true while a video is on the screen.</summary>
-    private bool CloseVideo()
-    {
-        var agent = AdMediation.Agent;
-        if (!agent.isShowingVideo) return false;
-        ReleaseHold();
-        if (agent.videoRemaining <= 0f && agent.videoOverlay?.closeButton is { } close && Seen(close, out _))
-        {
-            Click(close.gameObject);
-            VideosClosed++;
-        }
-        return true;
-    }
-
-    /// <summary>Whether an offer's button is on the screen, and for how long (real seconds) its offer has been.</summary>
-    private bool Seen(Button? button, out float seconds)
-    {
-        seconds = 0f;
-        if (button is null || !button || !button.gameObject.activeInHierarchy || button.transform is not RectTransform { isLaidOut: true }) return false;
-        var offer = button.transform.parent;
-        if (!ReferenceEquals(offer, _offer))
-        {
-            _offer = offer;
-            _offerSince = Time.realtimeSinceStartup;
-        }
-        seconds = Time.realtimeSinceStartup - _offerSince;
-        return true;
-    }
-
-    private void AnswerRevive()
-    {
-        var ui = Object.FindObjectOfType<ReviveUI>();
-        if (ui is null || !Seen(ui.reviveButton, out var seen) || seen < ThinkSeconds) return;
-        if (ReviveAnswer == BotAnswer.Accept && ui.reviveButton!.IsInteractable())
-        {
-            Click(ui.reviveButton.gameObject);
-            Revived++;
-        }
-        else if (ui.noThanksButton is { } no)
-        {
-            Click(no.gameObject);
-            RevivesDeclined++;
-        }
-        _offer = null;
-    }
-
-    private void AnswerReward(GameManager gm)
-    {
-        var ui = gm.work.io.uiResult;
-        if (ui == null || ui!.ResultReward is not { activeInHierarchy: true }) return;
-        if (!Seen(ui.rewardButton, out var seen) || seen < ThinkSeconds) return;
-        bool ready = ui.rewardButton!.IsInteractable() && AdMediation.Agent.IsRewardedVideoAvailable();
-        if (RewardAnswer == BotAnswer.Accept && ready)
-        {
-            if (!ArrowOnAim(ui.csReward, gm.work.io.clear)) return;
-            Click(ui.rewardButton.gameObject);
-            RewardsWatched++;
-            _offer = null;
-        }
-        else if (RewardAnswer == BotAnswer.Decline || seen >= ThinkSeconds + WaitForVideoSeconds)
-        {
-            if (ui.noThanksButton is not { } no) return;
-            Click(no.gameObject);
-            RewardsDeclined++;
-            _offer = null;
-        }
-    }
-
-    /// <summary>
-    /// Whether the arrow will stand well inside the segment the bot wants when the press lands: gems after a
-    /// clear (the next stage starts its coins over), coins after a time-out (they stay for the retry), else the
-    /// widest. The click takes effect a frame later, and the arrow moves on for that frame.
-    /// </summary>
-    private static bool ArrowOnAim(Reward? bar, bool clear)
-    {
-        if (bar is null || bar.laidOut.Count == 0) return true;
-        var wanted = clear ? Reward.RewardItem.Gem : Reward.RewardItem.Coin;
-        Reward.RewardItems290? aim = null;
-        float start = 0f, aimStart = 0f;
-        foreach (var s in bar.laidOut)
-        {
-            bool good = s.id == wanted;
-            bool aimGood = aim?.id == wanted;
-            if (aim is null || (good && !aimGood) || (good == aimGood && s.width > aim.width))
-            {
-                aim = s;
-                aimStart = start;
-            }
-            start += s.width;
-        }
-        // the release comes a frame after the press and the arrow moves in both frames, 200 bar units a second
-        float x = bar.arrowX + bar.arrowDirection * 2f * 200f * Time.unscaledDeltaTime;
-        float margin = MathF.Min(8f, aim!.width * 0.25f);
-        return x >= aimStart + margin && x <= aimStart + aim.width - margin;
-    }
+    private void Click(GameObject button) => _hand.Click(button);
 
     private void ReleaseHold()
     {

@@ -16,6 +16,10 @@ public class ResultItems : MonoBehaviour
     }
 
     [SerializeField] private List<GameObject> _Items = new();
+
+    /// <summary>The shelf's plank: hidden until the first object of its kind arrives, so that no empty plank floats over the stage.</summary>
+    [SerializeField] private GameObject? _plank;
+
     private State _state;
     private string _ItemName = "";
     private GameManager _gm = null!;
@@ -28,6 +32,7 @@ public class ResultItems : MonoBehaviour
     protected override void Awake()
     {
         _gm = GameManager.Init();
+        _plank?.SetActive(false);
         if (_Items.Count == 0 || _Items[0] == null) return;
         _ItemName = "_" + GameManager.ItemSmartName(_Items[0].name);
         foreach (var item in _Items)
@@ -60,5 +65,16 @@ public class ResultItems : MonoBehaviour
         }
         if (!_gm.work.io.arragmentItem.TryAdd(_ItemName, shelf))
             Debug.LogError("ResultItems " + name + ": a shelf for " + _ItemName + " is already registered; this one is left out");
+    }
+
+    protected override void Update()
+    {
+        if (_plank is null || _plank.activeSelf) return;
+        foreach (var item in _Items)
+            if (item != null && item.activeSelf)
+            {
+                _plank.SetActive(true);
+                return;
+            }
     }
 }

@@ -28,6 +28,14 @@ public class UICity : MonoBehaviour
     [SerializeField] private GameObject? _TransCoinGo;
     [SerializeField] private Button? _BuyButton;
     [SerializeField] private GameObject? _Next;
+
+    /// <summary>Chips beside the counters with what a building raised on this visit still adds ("+100"), so that the count-up reads as its gift.</summary>
+    [SerializeField] private GameObject? _coinGain;
+    [SerializeField] private GameObject? _peopleGain;
+
+    private coinpop[]? _buildings;
+    private int _coinGainShown = -1;
+    private int _peopleGainShown = -1;
     private bool _ChangeScene;
     private GameManager _gm = null!;
     private bool _shoppopupDisplay;
@@ -94,6 +102,8 @@ public class UICity : MonoBehaviour
             if (_people is not null) _people.text = _nowPeople.ToString(CultureInfo.InvariantCulture);
         }
 
+        ShowGains();
+
         if (city.transCoinEnable)
         {
             city.transCoinEnable = false;
@@ -145,6 +155,30 @@ public class UICity : MonoBehaviour
         if (i >= names.Count) i = Random.Range(1, names.Count);
         _gm.ChangeScene(names[i]);
         _ChangeScene = true;
+    }
+
+    private void ShowGains()
+    {
+        // the building of this visit stands hidden until it rises: found with the hidden ones, on the first frame
+        _buildings ??= FindObjectsOfType<coinpop>(includeInactive: true);
+        bool raising = _gm.work.city.build;
+        int level = _gm.SaveData.Level, coins = 0, people = 0;
+        foreach (var b in _buildings)
+        {
+            if (b == null) continue;
+            coins += b.BuildCoinLeft(raising, level);
+            people += b.BuildPeopleLeft(raising, level);
+        }
+        ShowGain(_coinGain, coins, ref _coinGainShown);
+        ShowGain(_peopleGain, people, ref _peopleGainShown);
+    }
+
+    private static void ShowGain(GameObject? chip, int left, ref int shown)
+    {
+        if (left == shown || chip is null) return;
+        shown = left;
+        chip.SetActive(left > 0);
+        if (left > 0 && chip.GetComponentInChildren<Text>(true) is { } label) label.text = "+" + left.ToString(CultureInfo.InvariantCulture);
     }
 
     private void RefreshShop(CityShopPopup offer)

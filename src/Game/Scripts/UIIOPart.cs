@@ -80,6 +80,14 @@ public class UIIOPart : MonoBehaviour
     /// <summary>The start button's object, for the autoplay bot.</summary>
     public GameObject? StartButton => _StartButton;
 
+    /// <summary>The upgrade panels, which are their own buttons (hole size, time, coin), for the autoplay bots.</summary>
+    public GameObject? SizePanel => _levelSize.root;
+    public GameObject? TimePanel => _levelTime.root;
+    public GameObject? CoinPanel => _levelCoin.root;
+
+    /// <summary>The item bar and shop, for the autoplay bots.</summary>
+    public ItemMenu? ItemMenu => _csItemMenu;
+
     private IoPart Io => _gm.work.io;
 
     protected override void Awake() => _gm = GameManager.Init();

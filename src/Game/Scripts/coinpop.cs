@@ -45,6 +45,15 @@ public class coinpop : MonoBehaviour
     private float _PerPeople;
     private float _PerCoin;
     private bool _disp;
+    private bool _started;
+
+    /// <summary>
+    /// Of what a building raised on this visit brings, the coins and inhabitants not yet counted into the town;
+    /// before the building's first frame (it stands hidden until it rises), all of it.
+    /// </summary>
+    public int BuildCoinLeft(bool raising, int level) => _started ? _BuildAddCoin : raising && _level == level ? _buildCoin : 0;
+
+    public int BuildPeopleLeft(bool raising, int level) => _started ? _BuildAddPeople : raising && _level == level ? _addPeople : 0;
 
     /// <summary>Coins waiting to be collected.</summary>
     public int coin => _coin;
@@ -92,6 +101,7 @@ public class coinpop : MonoBehaviour
             _coin = Counter.Add(_coin, (int)(_gm.CityCoinRate(city.level) * _sales / 100f * (plays + 1)));
             _coinFirst = false;
         }
+        _started = true;
     }
 
     protected override void Update()

@@ -147,7 +147,7 @@ public class GameManagerTests
     {
         using var host = GameTestHost.AtTitle(out var gm);
         var window = host.FindInactive("GameManager/Canvas/DebugTopWindow");
-        var caption = host.Find("GameManager/Canvas/DebugButton/Caption").GetComponent<Text>()!;
+        var caption = host.FindInactive("GameManager/Canvas/DebugButton/Caption").GetComponent<Text>()!;
         Assert.False(window.activeSelf);
         Assert.Equal("<", caption.text);
 

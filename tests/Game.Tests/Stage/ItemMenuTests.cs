@@ -25,7 +25,7 @@ public class ItemMenuTests
     private static SaveData SavedFile(GameHost host) => XmlUtil.Deserialize<SaveData>(host.SavePath())!;
 
     [Fact]
-    public void Buying_WithExactly3Gems_Succeeds_AndWithTwo_ChangesAndShowsNothing()
+    public void Buying_WithExactly3Gems_Succeeds_AndWithTwo_ChangesNothing_ButSaysWhy()
     {
         using var host = Stage01(out var gm, out var menu);
         var io = gm.work.io;
@@ -42,10 +42,23 @@ public class ItemMenuTests
         io.gem = 2;
         host.Log.Clear();
         var before = File.ReadAllText(host.SavePath());
+        var buy = (RectTransform)host.FindInactive("StageHUD/ItemMenu/Shop/Panel/Time/Buy").transform;
+        var home = buy.anchoredPosition;
+        host.Step();
+        Assert.NotEqual(new Color(0.239f, 0.745f, 0.42f, 1f).r, buy.GetComponent<Image>()!.color.r, 2);   // greyed: 2 gems do not pay
         menu.OnClickBuyTime();
         Assert.Equal(2, io.gem);
         Assert.Equal(before, File.ReadAllText(host.SavePath()));
         Assert.Empty(host.Log.Entries);
+        Assert.True(menu.isRefusalShown);
+        host.StepFrames(6);
+        Assert.NotEqual(home, buy.anchoredPosition);                // the button shakes
+        host.StepSeconds(2);
+        Assert.False(menu.isRefusalShown);
+        Assert.Equal(home, buy.anchoredPosition);
+        io.gem = 3;
+        host.Step();
+        Assert.Equal(0.239f, buy.GetComponent<Image>()!.color.r, 2);   // its own green again
     }
 
     [Theory]

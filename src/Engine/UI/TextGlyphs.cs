@@ -1,0 +1,32 @@
+namespace HoleTown.Engine;
+
+/// <summary>
+/// The characters the window's font is rasterised with: Latin-1 and a few signs the game's labels use. Any
+/// other character is drawn as the font's fallback box, so labels keep to these.
+/// </summary>
+public static class TextGlyphs
+{
+    private static readonly int[] s_extra = [0x00D7, 0x2192, 0x2190, 0x2026, 0x2605, 0x2764, 0x00B7, 0x2013, 0x2014];
+
+    /// <summary>Every codepoint of the font, in the order it is loaded.</summary>
+    public static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 256; c++) if (c < 127 || c >= 160) list.Add(c);
+        list.AddRange(s_extra);
+        return list.ToArray();
+    }
+
+    /// <summary>Whether every character of <paramref name="text"/> has a glyph of its own (line breaks count as drawn).</summary>
+    public static bool Covers(string text, out char missing)
+    {
+        foreach (char c in text)
+        {
+            if (c == '\n' || (c >= 32 && c < 127) || (c >= 160 && c < 256) || Array.IndexOf(s_extra, (int)c) >= 0) continue;
+            missing = c;
+            return false;
+        }
+        missing = '\0';
+        return true;
+    }
+}

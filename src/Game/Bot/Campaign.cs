@@ -1,0 +1,114 @@
+using HoleTown.Engine;
+
+namespace HoleTown.Game.Bot;
+
+/// <summary>How one stage of a campaign went, over all its tries.</summary>
+public sealed class StageRecord
+{
+    public string Stage { get; set; } = "";
+    public int Tries { get; set; }
+    public bool Cleared { get; set; }
+
+    /// <summary>Seconds left, and the play's full time, on the clearing try.</summary>
+    public float TimeLeft { get; set; }
+    public float Limit { get; set; }
+
+    /// <summary>Coins the swallowed objects earned, over every try.</summary>
+    public int Coins { get; set; }
+    public int Upgrades { get; set; }
+    public int ItemsUsed { get; set; }
+    public int Revives { get; set; }
+
+    public float TimeLeftShare => Limit > 0f ? TimeLeft / Limit : 0f;
+}
+
+/// <summary>
+/// Plays the campaign from the title on a fresh save, with the player model: every stage in order, through the
+/// game's own scene changes, so that what a failed try carries over and what a clear starts afresh are the
+/// game's rules. It only watches the game's state to keep the record.
+/// </summary>
+public sealed class Campaign
+{
+    private readonly GameHost _host;
+    private readonly int _maxTries;
+
+    /// <param name="host">A host over the game's content, on a fresh data folder; a <see cref="PlayerBot"/> plays on it.</param>
+    /// <param name="maxTries">Tries of one stage before the campaign stops there.</param>
+    public Campaign(GameHost host, int maxTries = 8)
+    {
+        _host = host;
+        _maxTries = maxTries;
+    }
+
+    /// <summary>
+    /// Plays until <paramref name="lastStage"/> is cleared or a stage is not cleared in its tries; one record per
+    /// stage reached. <paramref name="progress"/> hears of every try as it starts.
+    /// </summary>
+    public List<StageRecord> Play(string firstScene, string lastStage, Action<string>? progress = null)
+    {
+        var records = new List<StageRecord>();
+        StageRecord? current = null;
+        UIIOPart? hud = null;
+        var last = IoPartState.End;
+        int levelsAtArrival = 0, coinsAtStart = 0, itemsHeld = 0;
+        bool started = false;
+        _host.LoadScene(firstScene);
+        // a try is at most a few minutes of game time, the result and the revive included
+        double budget = 600.0 * _maxTries * 12;
+        double played = 0;
+        while (played < budget)
+        {
+            _host.Step();
+            played += Time.unscaledDeltaTime;
+            var gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+            var io = gm?.work.io;
+            var seen = Object.FindObjectOfType<UIIOPart>();
+            if (io is null || seen is null) continue;
+            if (!ReferenceEquals(seen, hud))
+            {
+                hud = seen;
+                string stage = SceneManager.GetActiveScene().name;
+                if (current is null || current.Stage != stage)
+                {
+                    if (current is { Cleared: true } && current.Stage == lastStage) break;
+                    current = new StageRecord { Stage = stage };
+                    records.Add(current);
+                }
+                levelsAtArrival = io.holeLevel + io.timeLevel + io.coinLevel;
+                started = false;
+                last = io.state;
+            }
+            var record = current!;
+            if (io.state == IoPartState.Play && !started)
+            {
+                started = true;
+                record.Tries++;
+                record.Upgrades += io.holeLevel + io.timeLevel + io.coinLevel - levelsAtArrival;
+                coinsAtStart = io.coin;
+                itemsHeld = io.itemTime + io.itemSpeed + io.itemSize;
+                progress?.Invoke($"{record.Stage} try {record.Tries}");
+            }
+            if (started && last == IoPartState.TimeupRevive && io.state == IoPartState.Play) record.Revives++;
+            if (started && last == IoPartState.Play)
+            {
+                int held = io.itemTime + io.itemSpeed + io.itemSize;
+                if (held < itemsHeld) record.ItemsUsed += itemsHeld - held;
+                itemsHeld = held;
+            }
+            if (started && last != IoPartState.ResultEvent && io.state == IoPartState.ResultEvent)
+            {
+                record.Coins += io.coin - coinsAtStart;
+                if (io.clear)
+                {
+                    record.Cleared = true;
+                    record.TimeLeft = io.timer;
+                    record.Limit = io.limitTime;
+                    if (record.Stage == lastStage) break;
+                }
+                else if (record.Tries >= _maxTries) break;
+            }
+            last = io.state;
+        }
+        return records;
+    }
+}
