@@ -20,6 +20,8 @@ public class OptionsTests
     [InlineData("--validate --autoplay", "--autoplay has no effect with --validate")]
     [InlineData("--balance --seconds 5", "--seconds has no effect with --balance")]
     [InlineData("--balance --data-dir x", "--data-dir has no effect with --balance")]
+    [InlineData("--balance --scene stage01", "--scene has no effect with --balance")]
+    [InlineData("--campaign --balance", "--campaign and --balance are different runs")]
     public void BadOptions_AreRefusedWithAMessage(string args, string message)
     {
         var (options, error) = Options.Parse(args.Split(' '));
@@ -29,7 +31,8 @@ public class OptionsTests
 
     [Theory]
     [InlineData("--headless --seconds 0.5 --screenshot-every 2")]
-    [InlineData("--balance --scene stage01 --seed 4 --headless")]
+    [InlineData("--balance --seed 4 --balance-seeds 2 --headless")]
+    [InlineData("--autoplay=direct --scene stage01")]
     [InlineData("--validate --headless")]
     [InlineData("--validate --balance --help")]
     public void GoodOptions_AreTaken(string args)
@@ -38,15 +41,13 @@ public class OptionsTests
         Assert.True(options is not null, error);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void AnUnknownScene_IsABadOption(bool balance)
+    [Fact]
+    public void AnUnknownScene_IsABadOption()
     {
         var dir = GameTestHost.NewDataDir();
         try
         {
-            var options = new Options { Headless = true, Balance = balance, Scene = "stage99", DataDir = dir, Frames = 1 };
+            var options = new Options { Headless = true, Scene = "stage99", DataDir = dir, Frames = 1 };
             Assert.Equal(2, Launcher.Run(options));
         }
         finally
@@ -59,10 +60,12 @@ public class OptionsTests
     public async Task Balance_LeavesNothingInTheTempFolder()
     {
         var temp = Directory.CreateTempSubdirectory("holetown-options-");
+        var chart = Directory.CreateTempSubdirectory("holetown-options-chart-");
         try
         {
             var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
-            var start = new ProcessStartInfo("dotnet", $"\"{game}\" --balance --scene stage01")
+            // one seed's campaign, one try a stage: the child processes and their folders are all there is to see
+            var start = new ProcessStartInfo("dotnet", $"\"{game}\" --balance --balance-seeds 1 --balance-tries 1 --balance-chart \"{Path.Combine(chart.FullName, "b.png")}\"")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -77,7 +80,7 @@ public class OptionsTests
             catch (OperationCanceledException)
             {
                 process.Kill(entireProcessTree: true);
-                Assert.Fail("the balance run of one stage did not finish");
+                Assert.Fail("the balance run of one seed did not finish");
             }
             Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {await errors}");
             Assert.Contains("stage01", await output);
@@ -86,6 +89,7 @@ public class OptionsTests
         finally
         {
             temp.Delete(recursive: true);
+            chart.Delete(recursive: true);
         }
     }
 }
