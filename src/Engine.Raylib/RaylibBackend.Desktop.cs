@@ -36,6 +36,8 @@ public sealed partial class RaylibBackend
         }
         if (wanted || IsWindowMinimized() || IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)) return;
         var at = GetWindowPosition();
+        // a window destroyed under the game has no place: the query that finds it gone returns noise
+        if (WindowLossWatch.Lost) return;
         if (desktop.FollowWindow(GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y, _clock.Elapsed.TotalSeconds))
             Debug.Log($"window: {GetScreenWidth()} × {GetScreenHeight()} at ({(int)at.X}, {(int)at.Y}); the picture is drawn at {_target.Texture.Width} × {_target.Texture.Height}");
     }

@@ -45,6 +45,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     private Rl.RenderTexture2D _target;
     private float _scale = 1f;
     private (int width, int height) _fittedFor;
+    private bool _lossLogged;
     private readonly bool _software;
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
@@ -74,6 +75,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
+        WindowLossWatch.Install();
         OpenDesktop();
         var renderer = GlRenderer.Name();
         _software = GlRenderer.IsSoftware(renderer);
@@ -90,7 +92,16 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         if (_options.ScreenshotDir is not null) Directory.CreateDirectory(_options.ScreenshotDir);
     }
 
-    public bool CloseRequested => WindowShouldClose();
+    public bool CloseRequested
+    {
+        get
+        {
+            if (!WindowLossWatch.Lost) return WindowShouldClose();
+            if (!_lossLogged) Debug.Log("window: the window was destroyed from outside; ending the game as if it had been closed");
+            _lossLogged = true;
+            return true;
+        }
+    }
 
     public (int width, int height) ScreenSize => (LogicalWidth, LogicalHeight);
 

@@ -83,8 +83,10 @@ internal sealed class DesktopState
     /// </summary>
     public bool FollowWindow(int width, int height, int x, int y, double now)
     {
+        // a place the file could not hold is no place on a desktop: the one before is kept
+        bool placed = Math.Abs(x) <= DesktopSettings.MaxPosition && Math.Abs(y) <= DesktopSettings.MaxPosition;
         var seen = (Math.Clamp(width, DesktopSettings.MinSide, DesktopSettings.MaxSide),
-            Math.Clamp(height, DesktopSettings.MinSide, DesktopSettings.MaxSide), (int?)x, (int?)y);
+            Math.Clamp(height, DesktopSettings.MinSide, DesktopSettings.MaxSide), placed ? x : Settings.X, placed ? y : Settings.Y);
         (Settings.Width, Settings.Height, Settings.X, Settings.Y) = seen;
         // the first look is where the window opened, not a change of the player's
         if (_window is { } before && before != seen) _windowChangedAt = now;

@@ -25,7 +25,7 @@ public sealed class DesktopSettings
     /// <summary>Past this size a file is not read at all: it is not one this game wrote.</summary>
     private const int MaxBytes = 16 * 1024;
 
-    private const int MaxPosition = 65536;
+    public const int MaxPosition = 65536;
 
     /// <summary>The window's size when it is not fullscreen, in window pixels.</summary>
     public int Width { get; set; } = DefaultWidth;

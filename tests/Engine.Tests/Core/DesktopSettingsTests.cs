@@ -123,6 +123,11 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.False(desktop.FollowWindow(100, 1000, -30, 20, 6.0));
         Assert.True(desktop.FollowWindow(100, 1000, -30, 20, 7.0));
         Assert.Equal(new DesktopSettings { Width = DesktopSettings.MinSide, Height = 1000, X = -30, Y = 20 }, DesktopSettings.Load(FilePath));
+
+        // a place no desktop has (what a query of a window that is gone gives) keeps the one before
+        Assert.False(desktop.FollowWindow(600, 1000, 1776877440, 32520, 8.0));
+        Assert.True(desktop.FollowWindow(600, 1000, 1776877440, 32520, 9.0));
+        Assert.Equal(new DesktopSettings { Width = 600, Height = 1000, X = -30, Y = 20 }, DesktopSettings.Load(FilePath));
     }
 
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
