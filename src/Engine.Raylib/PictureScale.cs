@@ -22,6 +22,20 @@ public static class PictureScale
         return Math.Clamp(Letterbox.Fit(window, logical).scale, Smallest, 1f);
     }
 
+    /// <summary>
+    /// Where the picture is shown in the window, in whole window pixels: letter-boxed and centred. A picture that
+    /// is within a pixel of that size on both sides is shown at its own size, one picture pixel on one window
+    /// pixel, so that the software renderer's picture is copied as drawn instead of smoothed by a fraction.
+    /// </summary>
+    public static (int x, int y, int width, int height) Placement(Vector2 window, int pictureWidth, int pictureHeight)
+    {
+        var (scale, _) = Letterbox.Fit(window, new Vector2(RaylibBackend.LogicalWidth, RaylibBackend.LogicalHeight));
+        int w = Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalWidth * scale));
+        int h = Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalHeight * scale));
+        if (Math.Abs(w - pictureWidth) <= 1 && Math.Abs(h - pictureHeight) <= 1) (w, h) = (pictureWidth, pictureHeight);
+        return (((int)window.X - w) / 2, ((int)window.Y - h) / 2, w, h);
+    }
+
     /// <summary>The picture's size in pixels at a scale, each side at least one pixel.</summary>
     public static (int width, int height) Size(float scale) =>
         (Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalWidth * scale)), Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalHeight * scale)));

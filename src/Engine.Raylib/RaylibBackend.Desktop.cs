@@ -18,7 +18,7 @@ public sealed partial class RaylibBackend
         if (s.X is { } x && s.Y is { } y && OnSomeMonitor(x, y)) SetWindowPosition(x, y);
     }
 
-    /// <summary>Once a frame: follows the fullscreen setting, reports the focus and remembers the window's size and place.</summary>
+    /// <summary>Once a frame: follows the fullscreen setting, reports the focus and keeps the window's size and place (written once they settle).</summary>
     private void FollowDesktop()
     {
         var desktop = _ctx.Desktop;
@@ -35,11 +35,11 @@ public sealed partial class RaylibBackend
             return;
         }
         if (wanted || IsWindowMinimized() || IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)) return;
-        desktop.Settings.Width = Math.Clamp(GetScreenWidth(), DesktopSettings.MinSide, DesktopSettings.MaxSide);
-        desktop.Settings.Height = Math.Clamp(GetScreenHeight(), DesktopSettings.MinSide, DesktopSettings.MaxSide);
         var at = GetWindowPosition();
-        desktop.Settings.X = (int)at.X;
-        desktop.Settings.Y = (int)at.Y;
+        // a window destroyed under the game has no place: the query that finds it gone returns noise
+        if (WindowLossWatch.Lost) return;
+        if (desktop.FollowWindow(GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y, _clock.Elapsed.TotalSeconds))
+            Debug.Log($"window: {GetScreenWidth()} × {GetScreenHeight()} at ({(int)at.X}, {(int)at.Y}); the picture is drawn at {_target.Texture.Width} × {_target.Texture.Height}");
     }
 
     /// <summary>Writes the settings as the window leaves them.</summary>

@@ -44,6 +44,8 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     private readonly EngineContext _ctx;
     private Rl.RenderTexture2D _target;
     private float _scale = 1f;
+    private (int width, int height) _fittedFor;
+    private bool _lossLogged;
     private readonly bool _software;
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
@@ -73,6 +75,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         InitWindow(_options.Width, _options.Height, _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
+        WindowLossWatch.Install();
         OpenDesktop();
         var renderer = GlRenderer.Name();
         _software = GlRenderer.IsSoftware(renderer);
@@ -89,7 +92,16 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         if (_options.ScreenshotDir is not null) Directory.CreateDirectory(_options.ScreenshotDir);
     }
 
-    public bool CloseRequested => WindowShouldClose();
+    public bool CloseRequested
+    {
+        get
+        {
+            if (!WindowLossWatch.Lost) return WindowShouldClose();
+            if (!_lossLogged) Debug.Log("window: the window was destroyed from outside; ending the game as if it had been closed");
+            _lossLogged = true;
+            return true;
+        }
+    }
 
     public (int width, int height) ScreenSize => (LogicalWidth, LogicalHeight);
 
@@ -106,7 +118,8 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             _fps = fps;
         }
         FollowDesktop();
-        if (IsWindowResized()) FitPicture(null);
+        // the window's size itself is compared each frame: the resize flag lasts one frame and can be missed
+        if (GetScreenWidth() != _fittedFor.width || GetScreenHeight() != _fittedFor.height) FitPicture(null);
         double now = _clock.Elapsed.TotalSeconds;
         double dt = _lastFrame == 0 ? 1.0 / fps : now - _lastFrame;
         _lastFrame = now;
@@ -167,12 +180,12 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     public void EndFrame()
     {
         var window = new Vector2(GetScreenWidth(), GetScreenHeight());
-        var (scale, offset) = Letterbox.Fit(window, new Vector2(LogicalWidth, LogicalHeight));
+        var (x, y, w, h) = PictureScale.Placement(window, _target.Texture.Width, _target.Texture.Height);
         BeginDrawing();
         ClearBackground(Rl.Color.Black);
         // The render texture is stored upside down: a negative source height turns it the right way up.
         DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-            new Rl.Rectangle(offset.X, offset.Y, LogicalWidth * scale, LogicalHeight * scale), Vector2.Zero, 0f, Rl.Color.White);
+            new Rl.Rectangle(x, y, w, h), Vector2.Zero, 0f, Rl.Color.White);
         TakeDueScreenshot();
         EndDrawing();
     }
@@ -196,7 +209,8 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     /// </summary>
     private void FitPicture(string? renderer)
     {
-        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+        _fittedFor = (GetScreenWidth(), GetScreenHeight());
+        var window = new Vector2(_fittedFor.width, _fittedFor.height);
         float scale = PictureScale.For(_options.PictureScale, _software, window);
         if (_target.Id != 0 && scale == _scale) return;
         var (w, h) = PictureScale.Size(scale);

@@ -34,6 +34,35 @@ public class PictureScaleTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1000, 500)]
+    [InlineData(800, 1000)]
+    [InlineData(801, 999)]
+    [InlineData(1280, 1024)]
+    [InlineData(333, 777)]
+    public void SoftwarePicture_ForAnyWindow_IsShownPixelForPixel_Centred(int w, int h)
+    {
+        var window = new Vector2(w, h);
+        var (pw, ph) = PictureScale.Size(PictureScale.For(null, true, window));
+        var (x, y, sw, sh) = PictureScale.Placement(window, pw, ph);
+        Assert.Equal((pw, ph), (sw, sh));
+        Assert.InRange(x, 0, w);
+        Assert.InRange(y, 0, h);
+        Assert.InRange((w - sw) - 2 * x, 0, 1);
+        Assert.InRange((h - sh) - 2 * y, 0, 1);
+    }
+
+    [Theory]
+    // a card's full-size picture, and one asked smaller than the window, are scaled to the letter box
+    [InlineData(540, 960, 1080, 1920, 0, 0, 540, 960)]
+    [InlineData(1000, 500, 270, 480, 359, 0, 281, 500)]
+    [InlineData(800, 1000, 1080, 1920, 119, 0, 562, 1000)]
+    public void OtherPictures_FillTheLetterBox_InWholePixels(int w, int h, int pw, int ph, int x, int y, int sw, int sh)
+    {
+        Assert.Equal((x, y, sw, sh), PictureScale.Placement(new Vector2(w, h), pw, ph));
+    }
+
+    [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
     [InlineData("Google SwiftShader", true)]

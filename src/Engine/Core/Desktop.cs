@@ -3,8 +3,8 @@ namespace HoleTown.Engine;
 /// <summary>
 /// The desktop around the game: whether the window has the keyboard's focus, fullscreen, and the music switch,
 /// all kept in the machine's <see cref="DesktopSettings"/>. A change is written to the settings file at once;
-/// the window's size and place are written when the game ends. Headless runs have no window: there the
-/// switches only change the settings.
+/// the window's size and place once the player has stopped resizing or moving it, and when the game ends.
+/// Headless runs have no window: there the switches only change the settings.
 /// </summary>
 public static class Desktop
 {
@@ -50,7 +50,12 @@ public static class Desktop
 /// <summary>The settings of one running game and where they are kept.</summary>
 internal sealed class DesktopState
 {
+    /// <summary>How long the window's size and place stay put before they are written.</summary>
+    public const double WindowSettleSeconds = 1.0;
+
     private DesktopSettings _written = new();
+    private (int width, int height, int? x, int? y)? _window;
+    private double? _windowChangedAt;
 
     public DesktopSettings Settings = new();
     public string? Path;
@@ -69,6 +74,27 @@ internal sealed class DesktopState
         Path = System.IO.Path.Combine(dataFolder, DesktopSettings.FileName);
         Settings = DesktopSettings.Load(Path);
         _written = File.Exists(Path) ? Settings.Clone() : new DesktopSettings { Width = -1 };
+    }
+
+    /// <summary>
+    /// Takes the window's size and place as they are at <paramref name="now"/> (seconds on any steady clock) and
+    /// writes them once they have not changed for <see cref="WindowSettleSeconds"/>, so that a run that is
+    /// killed keeps them too; true on the call that finds them settled after a change.
+    /// </summary>
+    public bool FollowWindow(int width, int height, int x, int y, double now)
+    {
+        // a place the file could not hold is no place on a desktop: the one before is kept
+        bool placed = Math.Abs(x) <= DesktopSettings.MaxPosition && Math.Abs(y) <= DesktopSettings.MaxPosition;
+        var seen = (Math.Clamp(width, DesktopSettings.MinSide, DesktopSettings.MaxSide),
+            Math.Clamp(height, DesktopSettings.MinSide, DesktopSettings.MaxSide), placed ? x : Settings.X, placed ? y : Settings.Y);
+        (Settings.Width, Settings.Height, Settings.X, Settings.Y) = seen;
+        // the first look is where the window opened, not a change of the player's
+        if (_window is { } before && before != seen) _windowChangedAt = now;
+        _window = seen;
+        if (_windowChangedAt is not { } at || now - at < WindowSettleSeconds) return false;
+        _windowChangedAt = null;
+        Save();
+        return true;
     }
 
     /// <summary>Writes the settings when they differ from the file.</summary>

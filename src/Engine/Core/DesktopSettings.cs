@@ -6,7 +6,8 @@ namespace HoleTown.Engine;
 /// <summary>
 /// The window and music settings of this machine, kept in "Settings.cfg" beside the save: a few
 /// "key = value" lines that a player may edit. The file is read once at start and rewritten when a setting
-/// changes and when the game ends. A file that cannot be read gives the defaults and is first moved aside as
+/// changes (the window's size and place a second after they stop changing) and when the game ends. A file
+/// that cannot be read gives the defaults and is first moved aside as
 /// "Settings.cfg.bad.N" (N one more than the highest kept; the newest ten stay), as the save is, so that nothing
 /// in it is lost; unknown keys are skipped, so that a newer game's file still loads. Like the save it is read
 /// and written as a regular file only (<see cref="DataFile"/>).
@@ -24,7 +25,7 @@ public sealed class DesktopSettings
     /// <summary>Past this size a file is not read at all: it is not one this game wrote.</summary>
     private const int MaxBytes = 16 * 1024;
 
-    private const int MaxPosition = 65536;
+    public const int MaxPosition = 65536;
 
     /// <summary>The window's size when it is not fullscreen, in window pixels.</summary>
     public int Width { get; set; } = DefaultWidth;

@@ -100,5 +100,35 @@ public sealed class DesktopSettingsTests : IDisposable
         Assert.Equal("old 3", File.ReadAllText(Bad(3)));
     }
 
+    [Fact]
+    public void WindowSizeAndPlace_AreWrittenASecondAfterTheyStopChanging_OnceAndHeldToTheSides()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "width = 540\nheight = 960\n");
+        using var host = TestHost.Create(_dir);
+        var desktop = host.Context.Desktop;
+        int Written() => DesktopSettings.Load(FilePath).Width;
+
+        Assert.False(desktop.FollowWindow(540, 960, 10, 10, 0.0));   // where it opened
+        Assert.False(desktop.FollowWindow(700, 900, 10, 10, 0.2));
+        Assert.False(desktop.FollowWindow(800, 1000, 100, 20, 0.9));
+        Assert.False(desktop.FollowWindow(800, 1000, 100, 20, 1.8));
+        Assert.Equal(540, Written());
+
+        Assert.True(desktop.FollowWindow(800, 1000, 100, 20, 1.95));
+        Assert.Equal(new DesktopSettings { Width = 800, Height = 1000, X = 100, Y = 20 }, DesktopSettings.Load(FilePath));
+        Assert.False(desktop.FollowWindow(800, 1000, 100, 20, 5.0));
+
+        // a move alone counts too, and a side the file cannot hold is kept at the nearest it can
+        Assert.False(desktop.FollowWindow(100, 1000, -30, 20, 6.0));
+        Assert.True(desktop.FollowWindow(100, 1000, -30, 20, 7.0));
+        Assert.Equal(new DesktopSettings { Width = DesktopSettings.MinSide, Height = 1000, X = -30, Y = 20 }, DesktopSettings.Load(FilePath));
+
+        // a place no desktop has (what a query of a window that is gone gives) keeps the one before
+        Assert.False(desktop.FollowWindow(600, 1000, 1776877440, 32520, 8.0));
+        Assert.True(desktop.FollowWindow(600, 1000, 1776877440, 32520, 9.0));
+        Assert.Equal(new DesktopSettings { Width = 600, Height = 1000, X = -30, Y = 20 }, DesktopSettings.Load(FilePath));
+    }
+
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 }
