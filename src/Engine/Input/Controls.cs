@@ -26,6 +26,12 @@ public static class Controls
         var s = S;
         return s.Bindings?.Find(action) is { } b && b.Went(s);
     }
+
+    /// <summary>
+    /// Presses the topmost reachable close or cancel button (<see cref="Button.cancel"/>) of a panel; false
+    /// when none is open, so that the back key may mean something else.
+    /// </summary>
+    public static bool PressCancel() => EngineContext.Current.GetSystem<UISystem>()?.PressCancel() ?? false;
 }
 
 /// <summary>Reads the bindings once per host and works the steering out of each frame's device reading.</summary>

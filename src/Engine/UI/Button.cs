@@ -28,6 +28,12 @@ public sealed class Button : Behaviour
     /// </summary>
     public bool main;
 
+    /// <summary>
+    /// The close or cancel button of its panel: the game's back key (Escape) presses it, while it is reachable,
+    /// before the key means anything else.
+    /// </summary>
+    public bool cancel;
+
     /// <summary>Whether the pointer (or the submit key) is holding this button down now.</summary>
     public bool isPressed { get; internal set; }
 

@@ -11,4 +11,10 @@ public sealed class CanvasGroup : Behaviour
 
     /// <summary>When false, presses go through the elements below as if they were not there.</summary>
     public bool blocksRaycasts = true;
+
+    /// <summary>
+    /// A panel that stands over the rest while it shows (a shop, a pause panel): the keyboard and gamepad
+    /// focus stays among its buttons and those drawn over it.
+    /// </summary>
+    public bool modal;
 }

@@ -8,7 +8,8 @@ namespace HoleTown.Engine;
 /// could press at their centre take the focus (interactable, on screen, not under a panel, with something bound
 /// to their click). "FocusUp/Down/Left/Right" move it to the nearest button that way, unless an input steers
 /// with those keys now (<see cref="PlayerInput.steers"/>); "FocusNext/FocusPrevious" move it in reading order.
-/// Submit presses the button while held and clicks it when let go, as the pointer does.
+/// Submit presses the button while held and clicks it when let go, as the pointer does. While a
+/// <see cref="CanvasGroup.modal"/> group shows, the focus stays among its buttons and those drawn over it.
 /// </summary>
 internal sealed partial class UISystem
 {
@@ -28,7 +29,7 @@ internal sealed partial class UISystem
     private bool _focusShown = true;
 
     /// <summary>The button the focus ring is drawn on, or null (none, or the pointer was used last).</summary>
-    public Button? ShownFocus => _focusShown ? _focus : null;
+    public Button? ShownFocus => _focusShown && _focus && _focus!.IsInteractable() ? _focus : null;
 
     private void ProcessFocus(EngineContext ctx, bool pointerWentDown)
     {
@@ -69,7 +70,8 @@ internal sealed partial class UISystem
             else if (d.AnyActivity(0.5f)) _focusShown = true;
         }
 
-        if (_focus != current)
+        // by reference: a destroyed button equals null, and must not stay the focus when nothing else has it
+        if (!ReferenceEquals(_focus, current))
         {
             if (_focus) _focus!.hasFocus = false;
             _focus = current;
@@ -93,18 +95,55 @@ internal sealed partial class UISystem
         if (click && b.IsInteractable() && _focusable.Contains(b)) b.onClick.Invoke();
     }
 
-    /// <summary>The buttons that can take the focus now, in drawing order (later on top).</summary>
+    /// <summary>
+    /// Presses the topmost reachable <see cref="Button.cancel"/> button, as a click; false when there is none
+    /// (then the caller's own meaning of the key applies).
+    /// </summary>
+    public bool PressCancel()
+    {
+        for (int i = _focusable.Count - 1; i >= 0; i--)
+        {
+            var b = _focusable[i];
+            if (!b.cancel || !b.IsInteractable()) continue;
+            if (ReferenceEquals(_submitting, b)) ReleaseSubmit(click: false);
+            b.onClick.Invoke();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The buttons that can take the focus now, in drawing order (later on top): visible, reachable by the
+    /// pointer at their centre and, while a modal group shows, inside the topmost one or drawn over it.
+    /// </summary>
     private void GatherFocusable()
     {
         _focusable.Clear();
+        int from = ModalStart();
         var screen = new Rect(0, 0, Screen.width, Screen.height);
-        foreach (var e in _elements)
+        for (int i = from; i < _elements.Count; i++)
         {
+            var e = _elements[i];
             var b = e.Button;
             if (b is null || !e.BlocksRaycasts || !b.IsInteractable() || !b.onClick.HasCalls) continue;
+            if (e.Rect._layoutAlpha < 0.05f) continue;   // faded out: a press would find it, the eye would not
             var c = Centre(b);
             if (screen.Contains(c) && ButtonAt(c) == b) _focusable.Add(b);
         }
+    }
+
+    /// <summary>The first element of the topmost modal group shown now, or 0 when none shows.</summary>
+    private int ModalStart()
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var modal = _elements[i].Modal;
+            if (modal is null) continue;
+            int first = i;
+            while (first > 0 && _elements[first - 1].Rect.transform.IsChildOf(modal)) first--;
+            return first;
+        }
+        return 0;
     }
 
     private Button? MainButton()

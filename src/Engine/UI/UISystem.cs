@@ -9,6 +9,8 @@ internal struct UIElement
     public Graphic? Graphic;
     public Button? Button;
     public bool BlocksRaycasts;
+    /// <summary>The innermost shown modal group above the element (its transform), or null.</summary>
+    public Transform? Modal;
 }
 
 /// <summary>
@@ -159,10 +161,10 @@ internal sealed partial class UISystem : EngineSystem
     {
         var screen = new Vector2(Screen.width, Screen.height);
         root.DriveAsCanvasRoot(screen, c.scaleFactor);
-        Walk(root, Matrix4x4.Identity, 1f, true, true, frame, record, isRoot: true);
+        Walk(root, Matrix4x4.Identity, 1f, true, true, null, frame, record, isRoot: true);
     }
 
-    private void Walk(Transform t, Matrix4x4 parentToScreen, float alpha, bool interactable, bool blocks, int frame, bool record, bool isRoot)
+    private void Walk(Transform t, Matrix4x4 parentToScreen, float alpha, bool interactable, bool blocks, Transform? modal, int frame, bool record, bool isRoot)
     {
         var go = t.gameObject;
         if (!go.activeSelf) return;
@@ -178,6 +180,7 @@ internal sealed partial class UISystem : EngineSystem
             alpha *= group.alpha;
             interactable &= group.interactable;
             blocks &= group.blocksRaycasts;
+            if (group.modal) modal = t;
         }
 
         if (rt is not null)
@@ -194,13 +197,13 @@ internal sealed partial class UISystem : EngineSystem
                 var button = go.GetComponent<Button>();
                 if (button is not null && !button.isActiveAndEnabled) button = null;
                 if (graphic is not null || button is not null)
-                    _elements.Add(new UIElement { Rect = rt, Graphic = graphic, Button = button, BlocksRaycasts = blocks });
+                    _elements.Add(new UIElement { Rect = rt, Graphic = graphic, Button = button, BlocksRaycasts = blocks, Modal = modal });
                 if (button is not null) TintTarget(button, graphic, frame);
             }
         }
 
         var kids = t._children;
-        for (int i = 0; i < kids.Count; i++) Walk(kids[i], m, alpha, interactable, blocks, frame, record, isRoot: false);
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i], m, alpha, interactable, blocks, modal, frame, record, isRoot: false);
     }
 
     private static void TintTarget(Button b, Graphic? own, int frame)

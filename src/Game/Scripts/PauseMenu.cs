@@ -69,10 +69,11 @@ public class PauseMenu : MonoBehaviour
         ShowSwitches();
     }
 
-    /// <summary>The pause key: pauses, or resumes when paused.</summary>
+    /// <summary>The pause key: resumes when paused; else closes an open panel that has a close button (the item shop, the video), else pauses.</summary>
     public void OnPauseKey()
     {
         if (isPaused) Resume();
+        else if (Controls.PressCancel()) { }
         else if (canPause) Pause();
     }
 

@@ -271,6 +271,8 @@ public class UIIOPart : MonoBehaviour
 
     private static void Show<T>(LevelUp panel, BuyStat stat, int level, List<T> rows, Func<T, int> price)
     {
+        // what cannot be bought now takes no press and no focus (its mask greys it)
+        if (panel.root?.GetComponent<Button>() is { } button) button.interactable = stat == BuyStat.Enable;
         if (stat == BuyStat.LevelMAX)
         {
             if (panel.levelText != null) panel.levelText.text = "LV MAX";

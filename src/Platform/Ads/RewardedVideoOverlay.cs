@@ -5,7 +5,8 @@ namespace HoleTown.Platform;
 
 /// <summary>
 /// The screen of a rewarded video on the desktop: it covers the game, counts the video's seconds down and has
-/// a close button. Closing before the count reaches zero gives up the reward.
+/// a close button. Closing before the count reaches zero gives up the reward. The back key presses the close
+/// button at any time; the submit key only once the video has played to its end.
 /// </summary>
 public sealed class RewardedVideoOverlay : MonoBehaviour
 {
@@ -44,5 +45,7 @@ public sealed class RewardedVideoOverlay : MonoBehaviour
         if (_countdown != null)
             _countdown.text = whole > 0 ? "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s" : "Reward granted";
         if (_closeLabel != null) _closeLabel.text = whole > 0 ? "SKIP" : "CLOSE";
+        // Enter and the pad's A press CLOSE once the reward is granted, never SKIP (Escape presses either)
+        if (_closeButton != null) _closeButton.main = whole <= 0;
     }
 }

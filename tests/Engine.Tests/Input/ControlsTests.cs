@@ -11,6 +11,7 @@ public sealed class ClickJournal : MonoBehaviour
     public void Left() => clicks.Add("Left");
     public void Right() => clicks.Add("Right");
     public void Covered() => clicks.Add("Covered");
+    public void Close() => clicks.Add("Close");
 }
 
 /// <summary>Keys and gamepad through the bindings file: the steering lever, and the focus and submit of panels.</summary>
@@ -77,6 +78,23 @@ public class ControlsTests : IDisposable
                 rect: { anchorMin: [0.5, 0.5], anchorMax: [0.5, 0.5], anchoredPosition: [0, -600], sizeDelta: [600, 300] }
                 components:
                   - Image: { color: "#00000080" }
+          """;
+
+    // Over the panel: a modal group whose close button lies beside Top, clear of the others.
+    private const string Modal = """
+          - name: Shop
+            active: false
+            rect: {}
+            components:
+              - Canvas: { sortingOrder: 5 }
+              - CanvasScaler: { referenceResolution: [1080, 1920] }
+              - CanvasGroup: { modal: true }
+            children:
+              - name: Close
+                rect: { anchorMin: [0.5, 0.5], anchorMax: [0.5, 0.5], anchoredPosition: [250, 300], sizeDelta: [400, 150] }
+                components:
+                  - Image
+                  - Button: { cancel: true, onClick: [ { target: Journal, method: ClickJournal.Close } ] }
           """;
 
     public void Dispose()
@@ -202,6 +220,57 @@ public class ControlsTests : IDisposable
         Assert.True(top.hasFocus);
         Tap(host, "Down");
         Assert.Same(host.Find("Left").GetComponent<Button>(), ui.ShownFocus);
+    }
+
+    [Theory]
+    [InlineData("Tab", "Left", "destroyed", "Top")]        // a chosen button that goes: back to the main one
+    [InlineData("Tab", "Left", "inactive", "Top")]
+    [InlineData("Tab", "Left", "off", "Top")]
+    [InlineData("Tab", "Left", "faded", "Top")]
+    [InlineData("Tab", "Left", "covered", "Top")]
+    [InlineData("", "Top", "destroyed", "")]                // the main one that goes: no ring at all
+    [InlineData("", "Top", "inactive", "")]
+    [InlineData("", "Top", "faded", "")]
+    public void WhenTheFocusedButtonGoes_TheRingMovesToTheMainButtonOrGoes(string script, string focused, string how, string after)
+    {
+        using var host = Host(Panel);
+        var ui = host.GetSystem<UISystem>()!;
+        Tap(host, script);
+        var go = host.Find(focused);
+        Assert.Same(go.GetComponent<Button>(), ui.ShownFocus);
+
+        switch (how)
+        {
+            case "destroyed": Object.Destroy(go); break;
+            case "inactive": go.SetActive(false); break;
+            case "off": go.GetComponent<Button>()!.interactable = false; break;
+            case "faded": go.AddComponent<CanvasGroup>().alpha = 0f; break;
+            case "covered": go.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -600); break;
+        }
+        host.StepFrames(2);
+        Tap(host, "Shift");                                // any key shows the ring again
+        Assert.Same(after == "" ? null : host.Find(after).GetComponent<Button>(), ui.ShownFocus);
+    }
+
+    [Fact]
+    public void AModalGroup_KeepsTheFocus_AndTheBackKeyPressesItsCancelButton()
+    {
+        using var host = Host(Panel + "\n" + Modal);
+        var journal = host.Find("Journal").GetComponent<ClickJournal>()!;
+        var ui = host.GetSystem<UISystem>()!;
+        Assert.False(Controls.PressCancel());             // no cancel button shows: the key means something else
+
+        host.FindInactive("Shop").SetActive(true);
+        host.Step();
+        Tap(host, "Tab Tab Shift+Tab Down Left Enter");
+        Assert.Equal(["Close"], journal.clicks);          // the buttons of the panel below are out of reach
+
+        Assert.True(Controls.PressCancel());
+        Assert.Equal(["Close", "Close"], journal.clicks);
+        host.FindInactive("Shop").SetActive(false);
+        host.Step();
+        Tap(host, "Tab Enter");
+        Assert.Equal(["Close", "Close", "Left"], journal.clicks);
     }
 
     [Fact]

@@ -1,10 +1,11 @@
 using System.Numerics;
 using HoleTown.Engine;
+using HoleTown.Platform;
 using Object = HoleTown.Engine.Object;
 
 namespace HoleTown.Game.Tests.Stage;
 
-/// <summary>The real first stage played with keys and a gamepad: the hole's lever and the pre-start panel.</summary>
+/// <summary>The real first stage played with keys and a gamepad: the hole's lever, the pre-start panel and the panels over it.</summary>
 public class StageKeysTests : IDisposable
 {
     private readonly List<string> _dataDirs = new();
@@ -117,6 +118,74 @@ public class StageKeysTests : IDisposable
         host.Keyboard.Hold(Key.Up);                        // in play the same key steers
         host.StepFrames(20);
         Assert.True(hole.localPosition.Z > at.Z + 0.1f, $"the hole went from {at} to {hole.localPosition}");
+    }
+
+    private static void Tap(GameHost host, Key key) => Tap(host, () => host.Keyboard.Hold(key), host.Keyboard.ReleaseAll);
+
+    /// <summary>Where the focus goes on each Tab.</summary>
+    private static List<Button> TabRound(GameHost host, int taps)
+    {
+        var seen = new List<Button>();
+        for (int i = 0; i < taps; i++)
+        {
+            Tap(host, Key.Tab);
+            seen.AddRange(Object.FindObjectsOfType<Button>().Where(b => b.hasFocus));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void TheItemShop_KeepsTabInside_AndEscapeClosesItWithoutPausing()
+    {
+        using var host = Stage01(out _);
+        var menu = The<ItemMenu>();
+        var shop = host.FindInactive("StageHUD/ItemMenu/Shop").transform;
+        menu.OpenShop();
+        host.Step();
+        var seen = TabRound(host, 6);
+        Assert.Equal(6, seen.Count);
+        Assert.All(seen, b => Assert.True(b.transform.IsChildOf(shop), b.name + " is outside the shop"));
+
+        Tap(host, Key.Escape);
+        Assert.False(menu.isShopOpen);
+        Assert.False(The<PauseMenu>().isPaused);
+        Tap(host, Key.Escape);                             // with the shop closed the key pauses as before
+        Assert.True(The<PauseMenu>().isPaused);
+    }
+
+    [Fact]
+    public void AnUpgradeThatCannotBePaid_IsLeftOutOfTheTabOrder()
+    {
+        using var host = Stage01(out var gm);
+        gm.work.io.coin = 0;
+        The<UIIOPart>().updateLevels();
+        host.Step();
+        var upgrades = host.FindInactive("StageHUD/PreStart/Upgrades").transform;
+        var seen = TabRound(host, 6);
+        Assert.NotEmpty(seen);
+        Assert.DoesNotContain(seen, b => b.transform.IsChildOf(upgrades));
+    }
+
+    [Theory]
+    [InlineData(1.0, Key.Enter, true, "")]                       // SKIP is not the main button: no reward thrown away
+    [InlineData(1.0, Key.Space, true, "")]
+    [InlineData(1.0, Key.Escape, false, "")]                     // but the back key skips, without the reward
+    [InlineData(5.2, Key.Enter, false, "RewardSuccess")]          // played to its end: CLOSE is the main button
+    [InlineData(5.2, Key.Space, false, "RewardSuccess")]
+    [InlineData(5.2, Key.Escape, false, "RewardSuccess")]
+    public void TheVideoStandIn_AnswersTheKeys(double watched, Key key, bool stillShowing, string outcome)
+    {
+        using var host = Stage01(out _);
+        var ad = AdMediation.Agent;
+        Assert.True(host.StepUntil(() => ad.IsRewardedVideoAvailable(), 5), "no video became ready");
+        ad.ShowRewardedVideo();
+        host.StepSeconds(watched);
+        Tap(host, key);
+        host.Step();
+        Assert.Equal(stillShowing, ad.isShowingVideo);
+        Assert.False(The<PauseMenu>().isPaused);
+        if (outcome != "") Assert.True(host.Log.Contains("Reward: " + outcome), "no " + outcome);
+        else Assert.False(host.Log.Contains("Reward: Reward"));
     }
 
     private static void Tap(GameHost host, Action down, Action up)
