@@ -111,6 +111,8 @@ internal sealed class TumblingPile : IDisposable
 
     public Mesh GroundMesh => _ground.sharedMesh!;
 
+    public PhysicsSystem Physics => _physics;
+
     public bool Threaded
     {
         get => _physics.MultiThreaded;
@@ -134,7 +136,7 @@ internal sealed class TumblingPile : IDisposable
             rb.angularVelocity = Vector3.Zero;
             rb.WakeUp();
         }
-        Physics.SyncTransforms();
+        Engine.Physics.SyncTransforms();
     }
 
     public void Run(int steps, bool moving)
@@ -226,6 +228,8 @@ internal sealed class BarePile : IDisposable
 
     public void Dispose() => _world.Dispose();
 
+    public World World => _world;
+
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 }
 
@@ -234,7 +238,17 @@ internal static class Pile
 {
     public const float GroundHalf = 20f;
 
+    private static readonly Dictionary<int, (Vector3[], Quaternion[])> Layouts = new();
+
     public static (Vector3[] Places, Quaternion[] Turns) Layout(int count)
+    {
+        lock (Layouts)
+            if (!Layouts.TryGetValue(count, out var layout)) Layouts[count] = layout = Make(count);
+            else return layout;
+        return Layouts[count];
+    }
+
+    private static (Vector3[] Places, Quaternion[] Turns) Make(int count)
     {
         var places = new Vector3[count];
         var turns = new Quaternion[count];
