@@ -7,7 +7,7 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Bench;
 
 /// <summary>
-/// A scene played headless for a stretch of game time with the hole swept back and forth across the whole ground
+/// A scene played headless (from 2 s after it loaded, as after the start panel) for a stretch of game time with the hole swept back and forth across the whole ground
 /// under a held pointer (rows 4 apart, the lever pointed at a spot running ahead on the path): every frame timed
 /// with a stopwatch, and what it allocated. Prints p50, p99 and the worst frame, and the allocation per frame, both
 /// in all frames and in the frames without a ground rebuild.
@@ -20,7 +20,7 @@ internal static class StressFrames
         try
         {
             host.LoadScene(scene);
-            host.StepFrames(3);
+            host.StepFrames(120);   // the start panel: what was placed settles before the player presses START
             var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
             gm.SetIoPartState(IoPartState.Play);
             gm.work.io.timer = float.MaxValue;   // the play never times out while measured

@@ -257,6 +257,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         body.Colliders.Add(c);
         c.CreateShapes(StaticFrame(c), c._shapes);
         if (c._shapes.Count > 0) j.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+        // PERF: a new body starts awake, and a static one stays so until told otherwise; while it is awake the
+        // solver tests every body resting on it in every step, asleep or not (a stage's ground: all of them)
+        j.SetActivationState(false);
     }
 
     private void Detach(Collider c)
