@@ -55,17 +55,20 @@ internal static class StressFrames
             var times = new double[frames];
             var bytes = new long[frames];
             var rebuilt = new bool[frames];
+            var collections = new int[frames];
             var watch = new Stopwatch();
             var before = builder.transform.position;
             var track = new List<string>();
             int swallowedBefore = gm.work.io.dropItems;
             for (int i = 0; i < frames; i++)
             {
+                int g0 = GC.CollectionCount(0);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
                 host.Step();
                 watch.Stop();
                 bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+                collections[i] = GC.CollectionCount(0) - g0;
                 times[i] = watch.Elapsed.TotalMilliseconds;
                 var now = builder.transform.position;
                 if (i % 60 == 0) track.Add(FormattableString.Invariant($"({now.X:0.0}, {now.Z:0.0}) {gm.work.io.state} clear={gm.work.io.clear} travelled {travelled:0}"));
@@ -87,8 +90,9 @@ internal static class StressFrames
             Console.WriteLine(FormattableString.Invariant(
                 $"  allocated {bytes.Sum() / (double)frames:0} B a frame, {(stillFrames > 0 ? still / (double)stillFrames : 0):0} B a frame in the {stillFrames} frames without a rebuild"));
             var worst = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5)
-                .Select(i => FormattableString.Invariant($"frame {i} {times[i]:0.00} ms {bytes[i]} B"));
+                .Select(i => FormattableString.Invariant($"frame {i} {times[i]:0.00} ms {bytes[i]} B{(collections[i] > 0 ? " (a collection)" : "")}"));
             Console.WriteLine("  worst: " + string.Join(", ", worst));
+            Console.WriteLine(FormattableString.Invariant($"  {collections.Sum()} collections in the run; the frames with one: mean {Enumerable.Range(0, frames).Where(i => collections[i] > 0).Select(i => times[i]).DefaultIfEmpty().Average():0.00} ms"));
             if (Environment.GetEnvironmentVariable("FRAMES_BY_SECOND") is null) return;
             for (int sec = 0; sec * 60 < frames; sec++)
             {
