@@ -17,7 +17,7 @@ run() {
     name=$1; shift
     xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --data-dir "$work/$name" "$@" >/dev/null 2>&1 || true
     echo "== $name ($*), load $(cut -d' ' -f1-3 /proc/loadavg)"
-    grep -h "window: [0-9]* frames\|window: the worst" "$work/$name/Player.log" || echo "   (no frame times logged)"
+    grep -h "window: [0-9]* frames\|window: the worst\|window: the last frame" "$work/$name/Player.log" || echo "   (no frame times logged)"
 }
 for scene in stage01 stage02 stage03 stage04 stage05 stage06 stage07 stage08 stage09 stage10 City01 stress01; do
     run "$scene" --scene "$scene" --autoplay --seconds "$seconds"

@@ -111,8 +111,6 @@ internal sealed class TumblingPile : IDisposable
 
     public Mesh GroundMesh => _ground.sharedMesh!;
 
-    public PhysicsSystem Physics => _physics;
-
     public bool Threaded
     {
         get => _physics.MultiThreaded;
@@ -136,7 +134,7 @@ internal sealed class TumblingPile : IDisposable
             rb.angularVelocity = Vector3.Zero;
             rb.WakeUp();
         }
-        Engine.Physics.SyncTransforms();
+        Physics.SyncTransforms();
     }
 
     public void Run(int steps, bool moving)
@@ -227,8 +225,6 @@ internal sealed class BarePile : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
-
-    public World World => _world;
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);
 }
