@@ -137,6 +137,24 @@ internal sealed class TumblingPile : IDisposable
         Physics.SyncTransforms();
     }
 
+    /// <summary>A fingerprint of every box's place and turn, bit for bit.</summary>
+    public ulong Digest()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        foreach (var rb in _boxes)
+        {
+            var p = rb.position;
+            var q = rb.rotation;
+            Mix(p.X); Mix(p.Y); Mix(p.Z); Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+        }
+        return h;
+    }
+
     public void Run(int steps, bool moving)
     {
         _host.MakeCurrent();

@@ -9,6 +9,14 @@ internal static class PileProbe
     {
         using var engine = new TumblingPile(bodies) { Threaded = threaded };
         using var bare = new BarePile(engine.GroundMesh, bodies);
+        if (Environment.GetEnvironmentVariable("PILE_DIGEST") is not null)
+        {
+            // where every box stands after a run, to compare between processes
+            engine.Reset();
+            engine.Run(AwakePhysicsBench.Steps, moving: true);
+            Console.WriteLine($"digest after {AwakePhysicsBench.Steps} steps ({(threaded ? "many threads" : "one thread")}): {engine.Digest():X16}");
+            return;
+        }
         if (Environment.GetEnvironmentVariable("PILE_ALLOCS") is { } mode)
         {
             using var sampler = new AllocationSampler();
