@@ -113,11 +113,20 @@ public class SceneLoadBench
 
 internal static class BenchHost
 {
+    private static readonly string Root = Path.Combine(Path.GetTempPath(), "holetown-bench", Environment.ProcessId.ToString());
+
+    /// <summary>Deletes the data folders of this process's hosts (dispose them first).</summary>
+    public static void DeleteDataFolders()
+    {
+        try { Directory.Delete(Root, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
     public static GameHost Create()
     {
         var host = new GameHost(new HostOptions
         {
-            DataPath = Path.Combine(Path.GetTempPath(), "holetown-bench", Guid.NewGuid().ToString("N")),
+            DataPath = Path.Combine(Root, Guid.NewGuid().ToString("N")),
             LogToConsole = false,
             LogToFile = false,
         });

@@ -56,6 +56,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     // PERF: room for ten minutes of frames, so that recording a frame time never allocates
     private readonly List<float> _frameTimes = new(36000);
+    private readonly List<int> _sceneChanges = new();   // the frame count when each scene was loaded
     private int _fps = -2;
     private bool _pressLatched;
     private double _nextShot;
@@ -65,6 +66,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     {
         _options = options ?? new WindowOptions();
         _ctx = host.Context;
+        _ctx.Scenes.SceneLoaded += (_, _) => _sceneChanges.Add(_frameTimes.Count);
         if (!Display.Available()) throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)");
 
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -222,7 +224,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             Debug.Log($"window: {renderer}{(_software ? ", a software renderer" : "")}; the picture is drawn at {w} × {h}");
     }
 
-    /// <summary>Reports how steady the window ran: the median and the 95th percentile of the frame times.</summary>
+    /// <summary>Reports how steady the window ran: the median, the 95th and 99th percentiles and the worst of the frame times.</summary>
     private void LogFrameTimes()
     {
         const int startup = 30;   // the first frames load content and warm the code up
@@ -230,8 +232,21 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         var times = _frameTimes.GetRange(startup, _frameTimes.Count - startup);
         times.Sort();
         float p50 = times[times.Count / 2] * 1000f, p95 = times[(int)(times.Count * 0.95)] * 1000f;
+        float p99 = times[(int)(times.Count * 0.99)] * 1000f, max = times[^1] * 1000f;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"window: {times.Count} frames, frame time p50 {p50:0.00} ms, p95 {p95:0.00} ms ({1000f / p50:0} fps)"));
+            $"window: {times.Count} frames, frame time p50 {p50:0.00} ms, p95 {p95:0.00} ms, p99 {p99:0.00} ms, max {max:0.00} ms ({1000f / p50:0} fps)"));
+        // a load is one long frame: the worst of the frames from a scene change to a second after it, apart from the rest
+        float aroundChange = 0f, inPlay = 0f;
+        int change = 0;
+        for (int i = startup; i < _frameTimes.Count; i++)
+        {
+            while (change < _sceneChanges.Count && _sceneChanges[change] + 60 < i) change++;
+            bool near = change < _sceneChanges.Count && i >= _sceneChanges[change] - 1;
+            if (near) aroundChange = MathF.Max(aroundChange, _frameTimes[i]);
+            else inPlay = MathF.Max(inPlay, _frameTimes[i]);
+        }
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"window: the worst frame {inPlay * 1000f:0.00} ms away from a scene change, {aroundChange * 1000f:0.00} ms within a second of one ({_sceneChanges.Count} scene changes)"));
         var (calls, triangles, merged) = _scene.Stats;
         Debug.Log($"window: the last frame took {calls} draw calls and {triangles} triangles (both passes), {merged} renderers merged");
     }

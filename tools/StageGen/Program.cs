@@ -55,8 +55,10 @@ catch (DescriptionException e)
 
 static (string text, string report) Generate(StageDescription stage, Catalog catalog)
 {
-    if (!stage.Name.StartsWith("stage", StringComparison.Ordinal) || !int.TryParse(stage.Name.AsSpan(5), out int number))
-        throw new DescriptionException($"stage '{stage.Name}': a stage is named stageNN");
+    // stressNN: a dense test scene, in the build list but not among the played stages
+    var prefix = stage.Name.StartsWith("stress", StringComparison.Ordinal) ? "stress" : "stage";
+    if (!stage.Name.StartsWith(prefix, StringComparison.Ordinal) || !int.TryParse(stage.Name.AsSpan(prefix.Length), out int number))
+        throw new DescriptionException($"stage '{stage.Name}': a stage is named stageNN (or stressNN for a test scene)");
     if (stage.Ground.Length != 2 || stage.Ground[0] < 4 || stage.Ground[1] < 4)
         throw new DescriptionException($"{stage.Name}: ground needs [width, length], each at least 4");
     float width = stage.Ground[0], length = stage.Ground[1];

@@ -45,7 +45,11 @@ public static class Physics
         set => S.QueriesHitTriggers = value;
     }
 
-    /// <summary>Steps the world on several threads (not bit-for-bit repeatable); off by default.</summary>
+    /// <summary>
+    /// Steps the world on several threads; off by default (the game steps on one). Contacts are still solved in
+    /// the deterministic order and their callbacks still come on the main thread; the pair filter runs on the
+    /// workers.
+    /// </summary>
     public static bool multiThreaded
     {
         get => S.MultiThreaded;

@@ -21,6 +21,8 @@ public sealed partial class PhysicsSystem
     private readonly List<ContactEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _query = new();
     private readonly HashSet<ulong> _removedShapes = new();
+    private readonly Stack<ContactPair> _sparePairs = new();
+    private const int MaxSparePairs = 4096;
     private TriggerPose[] _triggerPoses = new TriggerPose[16];
 
     private void OnBeginCollide(Arbiter arb)
@@ -120,12 +122,14 @@ public sealed partial class PhysicsSystem
         _dirtyPairs.Add(pair);
     }
 
-    private static ContactPair GetPair(Dictionary<long, ContactPair> pairs, Collider a, Collider b, bool trigger)
+    private ContactPair GetPair(Dictionary<long, ContactPair> pairs, Collider a, Collider b, bool trigger)
     {
         long key = PairKey(a, b);
         if (!pairs.TryGetValue(key, out var pair))
         {
-            pair = new ContactPair(a, b, trigger, key);
+            // PERF: pairs come and go by the hundred when a pile tumbles; ended ones are kept for the next
+            pair = _sparePairs.Count > 0 ? _sparePairs.Pop() : new ContactPair();
+            pair.Begin(a, b, trigger, key);
             pairs.Add(key, pair);
         }
         return pair;
@@ -225,7 +229,14 @@ public sealed partial class PhysicsSystem
                 pair.Reported = touching;
                 _events.Add(new ContactEvent(pair.A, pair.B, pair.IsTrigger, touching));
             }
-            if (!touching) (pair.IsTrigger ? _triggerPairs : _collisionPairs).Remove(pair.Key);
+            if (touching) continue;
+            (pair.IsTrigger ? _triggerPairs : _collisionPairs).Remove(pair.Key);
+            // an arbiter record may still name a pair of a collider that left; such a pair is left to the collector
+            if (pair.Count == 0 && _sparePairs.Count < MaxSparePairs)
+            {
+                pair.End();
+                _sparePairs.Push(pair);
+            }
         }
         _dirtyPairs.Clear();
     }
@@ -291,14 +302,31 @@ public sealed partial class PhysicsSystem
         public JBoundingBox Box;
     }
 
-    private sealed class ContactPair(Collider a, Collider b, bool trigger, long key)
+    private sealed class ContactPair
     {
-        public readonly Collider A = a, B = b;
-        public readonly bool IsTrigger = trigger;
-        public readonly long Key = key;
+        public Collider A = null!, B = null!;
+        public bool IsTrigger;
+        public long Key;
         public int Count;           // solid: contacts between shapes of the two colliders
         public int SeenStep = -1;   // trigger: the last step in which they overlapped
         public bool Reported;       // what the components were last told
         public bool Dirty;
+
+        public void Begin(Collider a, Collider b, bool trigger, long key)
+        {
+            A = a;
+            B = b;
+            IsTrigger = trigger;
+            Key = key;
+            Count = 0;
+            SeenStep = -1;
+            Reported = Dirty = false;
+        }
+
+        /// <summary>Lets go of the colliders, so that a kept pair holds no scene alive.</summary>
+        public void End()
+        {
+            A = B = null!;
+        }
     }
 }

@@ -202,8 +202,13 @@ public sealed partial class PhysicsSystem
         }
         var rot = j.Orientation.ToQ();
         var t = body.Transform;
+        // PERF: the body's own transform is not listed for the next look: its stamp, taken after the write,
+        // already says the physics put it there (children are listed as usual)
+        bool listed = t._listed;
+        t._listed = true;
         t.position = j.Position.ToV() - Vector3.Transform(body.Com, rot);
         t.rotation = rot;
+        t._listed = listed;
     }
 
     private static void TakeStamps(PhysicsBody body)

@@ -49,7 +49,11 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _rayPost = RayPost;
     }
 
-    /// <summary>Steps the world on several threads: faster with many awake bodies; only the single-threaded step is checked to repeat bit for bit.</summary>
+    /// <summary>
+    /// Steps the world on several threads. Contacts are solved in the same deterministic order (a tumbling pile
+    /// ends bit for bit where the single-threaded step leaves it, in any process); callbacks still come on the
+    /// main thread, and the pair filter, which runs on the workers, only reads what the main thread set.
+    /// </summary>
     public bool MultiThreaded { get; set; }
 
     public Vector3 Gravity
@@ -257,6 +261,9 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         body.Colliders.Add(c);
         c.CreateShapes(StaticFrame(c), c._shapes);
         if (c._shapes.Count > 0) j.AddShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+        // PERF: a new body starts awake, and a static one stays so until told otherwise; while it is awake the
+        // solver tests every body resting on it in every step, asleep or not (a stage's ground: all of them)
+        j.SetActivationState(false);
     }
 
     private void Detach(Collider c)

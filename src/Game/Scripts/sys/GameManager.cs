@@ -13,6 +13,9 @@ namespace HoleTown.Game;
 public partial class GameManager : SingletonComponent<GameManager>
 {
     public const string ObjectName = "GameManager";
+
+    /// <summary>The manager found last, by the scene that was active (each running game has scenes of its own).</summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, GameManager> Known = new();
     public const string TemplatePath = "Prefabs/GameManager";
 
     /// <summary>Where the build list reports the scenes, and their file extension.</summary>
@@ -76,7 +79,13 @@ public partial class GameManager : SingletonComponent<GameManager>
     /// <summary>Finds the manager, or creates it from its template on the first call; refreshes the scene name and the canvas camera.</summary>
     public static GameManager Init()
     {
-        var go = GameObject.Find(ObjectName);
+        // PERF: every swallowed object's pop-up asks for the manager; finding it by name walks the whole scene
+        // (a thousand objects on a dense stage), so the one found last is kept while it stays as found
+        var context = SceneManager.GetActiveScene();
+        GameObject? go = null;
+        if (Known.TryGetValue(context, out var known) && known != null && known.gameObject.activeInHierarchy && known.gameObject.name == ObjectName)
+            go = known.gameObject;
+        go ??= GameObject.Find(ObjectName);
         if (go is null)
         {
             var template = Resources.Require(TemplatePath);
@@ -85,7 +94,8 @@ public partial class GameManager : SingletonComponent<GameManager>
         }
         var gm = go.GetComponent<GameManager>()
             ?? throw new InvalidOperationException("the object named \"" + ObjectName + "\" carries no GameManager");
-        gm._sceneName = SceneManager.GetActiveScene().name;
+        Known.AddOrUpdate(context, gm);
+        gm._sceneName = context.name;
         gm.CanvasCamera(1.2f);
         return gm;
     }

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+
+namespace HoleTown.Bench;
+
+/// <summary>The tumbling pile run a few times with a stopwatch: time and allocation per step, engine and bare.</summary>
+internal static class PileProbe
+{
+    public static void Run(int bodies, bool threaded)
+    {
+        using var engine = new TumblingPile(bodies) { Threaded = threaded };
+        using var bare = new BarePile(engine.GroundMesh, bodies);
+        if (Environment.GetEnvironmentVariable("PILE_DIGEST") is not null)
+        {
+            // where every box stands after a run, to compare between processes
+            engine.Reset();
+            engine.Run(AwakePhysicsBench.Steps, moving: true);
+            Console.WriteLine($"digest after {AwakePhysicsBench.Steps} steps ({(threaded ? "many threads" : "one thread")}): {engine.Digest():X16}");
+            return;
+        }
+        if (Environment.GetEnvironmentVariable("PILE_ALLOCS") is { } mode)
+        {
+            using var sampler = new AllocationSampler();
+            for (int round = 0; round < 40; round++)
+            {
+                engine.Reset();
+                bare.Reset();
+                sampler.On = round >= 3;
+                if (mode == "bare") bare.Run(AwakePhysicsBench.Steps, threaded);
+                else engine.Run(AwakePhysicsBench.Steps, moving: mode == "moving");
+            }
+            sampler.On = false;
+            foreach (var (name, bytes) in sampler.Bytes.OrderByDescending(p => p.Value).Take(25))
+                Console.WriteLine($"{bytes / 37 / AwakePhysicsBench.Steps,8} B/step  {name}");
+            return;
+        }
+        for (int round = 0; round < 6; round++)
+        {
+            engine.Reset();
+            bare.Reset();
+            var (em, ea) = Measure(() => engine.Run(AwakePhysicsBench.Steps, moving: true));
+            engine.Reset();
+            var (es, esa) = Measure(() => engine.Run(AwakePhysicsBench.Steps, moving: false));
+            var (b, ba) = Measure(() => bare.Run(AwakePhysicsBench.Steps, threaded));
+            Console.WriteLine($"round {round}: per step engine moving {em:0.000} ms {ea:0} B, engine still {es:0.000} ms {esa:0} B, " +
+                $"bare {b:0.000} ms {ba:0} B, still over bare {es / b:0.00}");
+        }
+    }
+
+    private static (double Ms, double Bytes) Measure(Action run)
+    {
+        long before = GC.GetTotalAllocatedBytes(true);
+        var watch = Stopwatch.StartNew();
+        run();
+        watch.Stop();
+        long after = GC.GetTotalAllocatedBytes(true);
+        return (watch.Elapsed.TotalMilliseconds / AwakePhysicsBench.Steps, (after - before) / (double)AwakePhysicsBench.Steps);
+    }
+}
+
+/// <summary>Which types a run allocates, sampled by the runtime (one sample per 100 KB or so).</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    public readonly Dictionary<string, long> Bytes = new();
+    public bool On;
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (!On || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null) return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        string name = i >= 0 ? e.Payload[i] as string ?? "?" : "?";
+        lock (Bytes) Bytes[name] = Bytes.GetValueOrDefault(name) + 100_000;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Numerics;
+using HoleTown.Engine;
+using HoleTown.Game;
+using Object = HoleTown.Engine.Object;
+
+namespace HoleTown.Bench;
+
+/// <summary>
+/// A scene played headless (from 2 s after it loaded, as after the start panel) for a stretch of game time with the hole swept back and forth across the whole ground
+/// under a held pointer (rows 4 apart, the lever pointed at a spot running ahead on the path): every frame timed
+/// with a stopwatch, and what it allocated. Prints p50, p99 and the worst frame, and the allocation per frame, both
+/// in all frames and in the frames without a ground rebuild.
+/// </summary>
+internal static class StressFrames
+{
+    public static void Run(string scene, float seconds)
+    {
+        var host = BenchHost.Create();
+        try
+        {
+            host.LoadScene(scene);
+            host.StepFrames(120);   // the start panel: what was placed settles before the player presses START
+            var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
+            gm.SetIoPartState(IoPartState.Play);
+            gm.work.io.timer = float.MaxValue;   // the play never times out while measured
+            var hole = Object.FindObjectOfType<HoleMove>()!;
+            var builder = Object.FindObjectOfType<HoleColliderBuilder>()!;
+            var half = builder.GetGroundSize() * 0.5f - new Vector2(1.5f, 1.5f);
+            var path = Sweep(half);
+            float travelled = 0f;
+            host.Pointer.Press(270, 300);
+            host.Step();
+            host.FrameStarting += h =>
+            {
+                var p = hole.transform.position;
+                var at = new Vector2(p.X, p.Z);
+                var target = path.At(travelled);
+                // the spot runs ahead once the hole is near it (the grown hole stops short of the edges)
+                float near = 1.5f + builder.transform.localScale.X * 0.5f;
+                while ((target - at).Length() < near)
+                {
+                    travelled += 0.25f;
+                    if (travelled >= path.Length) travelled = 0f;   // and again from the start
+                    target = path.At(travelled);
+                }
+                var to = target - at;
+                var lever = to.LengthSquared() > 1e-6f ? Vector2.Normalize(to) * hole.MaxLever : Vector2.Zero;
+                var delta = lever - new Vector2(hole.vec.X, hole.vec.Z);
+                h.Pointer.MoveTo(h.Pointer.Position + delta);
+            };
+            host.StepFrames(30);   // the code warms up
+
+            int frames = (int)(seconds * 60f);
+            var times = new double[frames];
+            var bytes = new long[frames];
+            var rebuilt = new bool[frames];
+            var collections = new int[frames];
+            var watch = new Stopwatch();
+            var before = builder.transform.position;
+            var track = new List<string>();
+            int swallowedBefore = gm.work.io.dropItems;
+            for (int i = 0; i < frames; i++)
+            {
+                int g0 = GC.CollectionCount(0);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.Step();
+                watch.Stop();
+                bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+                collections[i] = GC.CollectionCount(0) - g0;
+                times[i] = watch.Elapsed.TotalMilliseconds;
+                var now = builder.transform.position;
+                if (i % 60 == 0) track.Add(FormattableString.Invariant($"({now.X:0.0}, {now.Z:0.0}) {gm.work.io.state} clear={gm.work.io.clear} travelled {travelled:0}"));
+                rebuilt[i] = now != before;
+                before = now;
+            }
+            int swallowed = gm.work.io.dropItems - swallowedBefore;
+            var sorted = (double[])times.Clone();
+            Array.Sort(sorted);
+            double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+            long still = 0;
+            int stillFrames = 0;
+            for (int i = 0; i < frames; i++)
+                if (!rebuilt[i]) { still += bytes[i]; stillFrames++; }
+            Console.WriteLine(FormattableString.Invariant(
+                $"{scene}: {frames} frames ({seconds} s of play, a sweep {path.Length:0} m long, {swallowed} objects swallowed): "));
+            Console.WriteLine(FormattableString.Invariant(
+                $"  frame p50 {P(0.5):0.000} ms, p99 {P(0.99):0.000} ms, max {sorted[^1]:0.000} ms, mean {times.Average():0.000} ms"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"  allocated {bytes.Sum() / (double)frames:0} B a frame, {(stillFrames > 0 ? still / (double)stillFrames : 0):0} B a frame in the {stillFrames} frames without a rebuild"));
+            var worst = Enumerable.Range(0, frames).OrderByDescending(i => times[i]).Take(5)
+                .Select(i => FormattableString.Invariant($"frame {i} {times[i]:0.00} ms {bytes[i]} B{(collections[i] > 0 ? " (a collection)" : "")}"));
+            Console.WriteLine("  worst: " + string.Join(", ", worst));
+            Console.WriteLine(FormattableString.Invariant($"  {collections.Sum()} collections in the run; the frames with one: mean {Enumerable.Range(0, frames).Where(i => collections[i] > 0).Select(i => times[i]).DefaultIfEmpty().Average():0.00} ms"));
+            if (Environment.GetEnvironmentVariable("FRAMES_BY_SECOND") is null) return;
+            for (int sec = 0; sec * 60 < frames; sec++)
+            {
+                var span = times.Skip(sec * 60).Take(60).ToArray();
+                Console.WriteLine(FormattableString.Invariant($"  second {sec}: hole at {track[sec]}, mean {span.Average():0.000} ms, max {span.Max():0.000} ms, {bytes.Skip(sec * 60).Take(60).Sum() / 60} B a frame"));
+            }
+        }
+        finally
+        {
+            host.Dispose();
+            BenchHost.DeleteDataFolders();
+        }
+    }
+
+    /// <summary>Rows across the ground, 4 apart, from the near edge to the far one.</summary>
+    private static Polyline Sweep(Vector2 half)
+    {
+        var points = new List<Vector2>();
+        bool right = true;
+        for (float z = -half.Y; z <= half.Y + 1e-3f; z += 4f, right = !right)
+        {
+            points.Add(new Vector2(right ? -half.X : half.X, z));
+            points.Add(new Vector2(right ? half.X : -half.X, z));
+        }
+        return new Polyline(points);
+    }
+
+    private sealed class Polyline(List<Vector2> points)
+    {
+        public float Length { get; } = Enumerable.Range(1, points.Count - 1).Sum(i => Vector2.Distance(points[i - 1], points[i]));
+
+        public Vector2 At(float s)
+        {
+            for (int i = 1; i < points.Count; i++)
+            {
+                float d = Vector2.Distance(points[i - 1], points[i]);
+                if (s <= d) return Vector2.Lerp(points[i - 1], points[i], d > 0f ? s / d : 0f);
+                s -= d;
+            }
+            return points[^1];
+        }
+    }
+}
