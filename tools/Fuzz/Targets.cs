@@ -60,7 +60,7 @@ public sealed class SaveReaderTarget : IDisposable
 
 /// <summary>
 /// The content loader over one text, read in turn as a scene, an object template, the tuning data, the ad
-/// stand-in's settings and the build list, against the game's real templates and component types. Each reading
+/// stand-in's settings, the build list and the physics layers, against the game's real templates and component types. Each reading
 /// gives objects or content errors that point into the text (file, a line and column inside it, a message);
 /// anything else escaping is a fault.
 /// </summary>
@@ -69,6 +69,7 @@ public sealed class ContentLoaderTarget : IDisposable
     public const string File = "memory/fuzz.yaml";
     private const string Scene = "fuzz";
     private readonly GameHost _host;
+    private readonly List<ContentError> _found = new();
 
     public ContentLoaderTarget(string assets)
     {
@@ -88,20 +89,22 @@ public sealed class ContentLoaderTarget : IDisposable
         return reader.ReadToEnd();
     }
 
-    public void Run(string text)
+    /// <summary>Reads the text every way; returns the content errors found (all of them located).</summary>
+    public List<ContentError> Run(string text)
     {
+        _found.Clear();
         _host.MakeCurrent();
         _host.Log.Clear();
         var ctx = _host.Context;
         var store = ctx.Content;
         int lines = LineCount(text);
 
-        Located(text, lines, () =>
+        Located(lines, () =>
         {
             store.AddSceneText(Scene, text);
             foreach (var root in store.BuildSceneObjects(Scene)) ctx.Destroyer.DestroyNow(root);
         }, Scene);
-        Located(text, lines, () =>
+        Located(lines, () =>
         {
             var reader = new SceneReader(store, File);
             var root = reader.ReadTemplate(text);
@@ -109,23 +112,31 @@ public sealed class ContentLoaderTarget : IDisposable
             reader.ThrowIfErrors();
         }, File);
         foreach (var type in new[] { typeof(HoleTown.Game.Data), typeof(HoleTown.Platform.AdConfig) })
-            Located(text, lines, () =>
+            Located(lines, () =>
             {
                 var reader = new SceneReader(store, File);
                 reader.ReadDataAsset(text, type);
                 reader.ThrowIfErrors();
             }, File);
-        Located(text, lines, () => store.ReadBuildList(File, text), File);
+        Located(lines, () => store.ReadBuildList(File, text), File);
+        Located(lines, () =>
+        {
+            var errors = new List<ContentError>();
+            PhysicsLayers.Read(store, File, text, errors);
+            if (errors.Count > 0) throw new ContentException(errors.ToArray());
+        }, File);
 
         foreach (var l in _host.Log.Entries)
             if (l.Type == LogType.Exception) throw new FuzzFault("logged an exception: " + l.Message);
+        return new List<ContentError>(_found);
     }
 
-    private static void Located(string text, int lines, Action read, string file)
+    private void Located(int lines, Action read, string file)
     {
         try { read(); }
         catch (ContentException e)
         {
+            _found.AddRange(e.Errors);
             foreach (var error in e.Errors)
             {
                 bool inFile = error.File == file || error.File == $"memory/{file}.yaml" || error.File.StartsWith("assets/", StringComparison.Ordinal);

@@ -89,7 +89,13 @@ internal sealed class PhysicsLayers
             errors.Add(new ContentError(display, 1, 1, $"cannot read the file: {e.Message}"));
             return layers;
         }
+        return Read(store, display, text, errors);
+    }
 
+    /// <summary>The layers of a layers file's text; its faults go to <paramref name="errors"/>.</summary>
+    internal static PhysicsLayers Read(ContentStore store, string display, string text, List<ContentError> errors)
+    {
+        var layers = new PhysicsLayers();
         var reader = new SceneReader(store, display);
         var root = reader.ParseRoot(text);
         if (root is not null)
