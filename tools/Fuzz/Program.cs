@@ -18,7 +18,7 @@ void One(byte[] bytes)
 {
     if (args[0] == "save")
     {
-        save ??= new SaveReaderTarget(scratch);
+        save ??= new SaveReaderTarget(assets, scratch);
         save.Run(bytes);
     }
     else

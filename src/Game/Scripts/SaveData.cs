@@ -103,6 +103,30 @@ public class SaveData
         }
     }
 
+    /// <summary>
+    /// Brings values of a save the game cannot play with back into its tables: a stage level below 1 becomes 1,
+    /// and an upgrade level below 0 or past the last row of its table becomes the nearest row. Each change is
+    /// logged; the file itself is written again only by the next save. False when nothing needed changing.
+    /// </summary>
+    public bool FitTo(Data data)
+    {
+        bool changed = false;
+        if (Level < 1) Level = Fitted("Level", Level, 1);
+        level.holeLevel = Row("holeLevel", level.holeLevel, data.holeLevels.Count);
+        level.timeLevel = Row("timeLevel", level.timeLevel, data.timeLevels.Count);
+        level.coinLevel = Row("coinLevel", level.coinLevel, data.coinLevels.Count);
+        return changed;
+
+        int Row(string what, int value, int rows) => value < 0 ? Fitted(what, value, 0) : value >= rows && rows > 0 ? Fitted(what, value, rows - 1) : value;
+
+        int Fitted(string what, int value, int to)
+        {
+            changed = true;
+            Debug.LogWarning("savefile: " + what + " " + value + " in " + eSAVENAME + " is outside what the game has; playing with " + to);
+            return to;
+        }
+    }
+
     // not part of the file: only public members are written
     private int _failedSaves;
     private string? _failure;

@@ -179,6 +179,38 @@ public class SaveFileTests
         Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
     }
 
+    /// <summary>Readable saves whose values the game's tables do not have (-1: the table's last row).</summary>
+    public static TheoryData<string, string, int, int, int, int> OutsideTheTables => new()
+    {
+        { "a level below 1", "<Level>-3</Level>", 1, 0, 0, 0 },
+        { "a hole upgrade past its table", "<level><holeLevel>999</holeLevel></level><Level>2</Level>", 2, -1, 0, 0 },
+        { "upgrades below 0", "<level><holeLevel>-1</holeLevel><timeLevel>-2147483648</timeLevel><coinLevel>-5</coinLevel></level><Level>3</Level>", 3, 0, 0, 0 },
+        { "time and coin upgrades past their tables", "<level><timeLevel>40</timeLevel><coinLevel>2147483647</coinLevel></level><Level>1</Level>", 1, 0, -1, -1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutsideTheTables))]
+    public void ReadableSaveOutsideTheTables_PlaysWithTheNearestRows(string what, string fields, int level, int hole, int time, int coin)
+    {
+        var dir = GameTestHost.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var text = Declaration + "<SaveData>" + fields + "</SaveData>";
+        File.WriteAllText(Path.Combine(dir, "SaveData.xml"), text);
+
+        using var host = GameTestHost.AtTitle(out var gm, dir);
+        var data = gm.data;
+        int Row(int expected, int rows) => expected < 0 ? rows - 1 : expected;
+
+        var l = gm.SaveData.level;
+        Assert.Equal((level, Row(hole, data.holeLevels.Count), Row(time, data.timeLevels.Count), Row(coin, data.coinLevels.Count)),
+            (gm.SaveData.Level, l.holeLevel, l.timeLevel, l.coinLevel));
+        Assert.True(host.Log.Contains("is outside what the game has"), what);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(dir, "SaveData.xml")));   // the file is left to the next save
+        host.StepSeconds(4);   // the title opens the stage, which reads the upgrade tables at the save's rows
+        Assert.StartsWith("stage", host.ActiveScene());
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
+    }
+
     [Fact]
     public void SoundOff_IsReadFromTheFile()
     {
