@@ -226,6 +226,21 @@ public class GroundGeometryProperties
     /// <summary>Cases to try: HOLETOWN_GROUND_CASES overrides, for a long search.</summary>
     private static long CasesToTry => long.TryParse(Environment.GetEnvironmentVariable("HOLETOWN_GROUND_CASES"), out var n) && n > 0 ? n : 1500;
 
+    /// <summary>Cases the random search found a fault in, kept as they were reported.</summary>
+    public static TheoryData<string, Ground> Found => new()
+    {
+        { "one piece, scaled, a hole across the lower edge", new Ground(1, 23, 5, false, 0, 2, 0.68171775f, 0, 0.5f, 40, 2, false, 2.462585f, 2.4324324f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Found))]
+    public void FoundCases_AreTriangulatedWhole_FacingUp_AndAsClipperWould(string what, Ground g)
+    {
+        using var host = TestHost.Create();
+        var fault = Check(g);
+        Assert.True(fault.Length == 0, $"{what}: {fault}");
+    }
+
     [Fact]
     public void RandomGroundsAndHoles_AreTriangulatedWhole_FacingUp_AndAsClipperWould()
     {
