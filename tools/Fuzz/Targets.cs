@@ -48,7 +48,7 @@ public sealed class SaveReaderTarget : IDisposable
         if (save._city.LevelBuilds is null || save._city.ObjBuilds is null) throw new FuzzFault("a town part without its building flags");
         save.FitTo(_data);
         var l = save.level;
-        if (save.Level < 1 || l.holeLevel < 0 || l.holeLevel >= _data.holeLevels.Count || l.timeLevel < 0 || l.timeLevel >= _data.timeLevels.Count
+        if (save.Level < 0 || l.holeLevel < 0 || l.holeLevel >= _data.holeLevels.Count || l.timeLevel < 0 || l.timeLevel >= _data.timeLevels.Count
             || l.coinLevel < 0 || l.coinLevel >= _data.coinLevels.Count)
             throw new FuzzFault($"a record outside the game's tables: level {save.Level}, upgrades {l.holeLevel}/{l.timeLevel}/{l.coinLevel}");
         if (File.Exists(bad))

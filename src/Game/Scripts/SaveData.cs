@@ -104,14 +104,15 @@ public class SaveData
     }
 
     /// <summary>
-    /// Brings values of a save the game cannot play with back into its tables: a stage level below 1 becomes 1,
-    /// and an upgrade level below 0 or past the last row of its table becomes the nearest row. Each change is
-    /// logged; the file itself is written again only by the next save. False when nothing needed changing.
+    /// Brings values of a save the game cannot play with back into its tables: a stage level below 0 becomes 0
+    /// (which the title, like any level below 1, opens as the first stage), and an upgrade level below 0 or past
+    /// the last row of its table becomes the nearest row. Each change is logged; the file itself is written again
+    /// only by the next save. False when nothing needed changing.
     /// </summary>
     public bool FitTo(Data data)
     {
         bool changed = false;
-        if (Level < 1) Level = Fitted("Level", Level, 1);
+        if (Level < 0) Level = Fitted("Level", Level, 0);
         level.holeLevel = Row("holeLevel", level.holeLevel, data.holeLevels.Count);
         level.timeLevel = Row("timeLevel", level.timeLevel, data.timeLevels.Count);
         level.coinLevel = Row("coinLevel", level.coinLevel, data.coinLevels.Count);

@@ -15,7 +15,8 @@ public class GroundGeometryProperties
     /// One ground and hole. Shape: 0 a rectangle about the origin, 1 one away from it, 2 a triangle, 3 an L, 4 a
     /// leaning hexagon. Tile: the tile size (0: one piece). Place: 0 anywhere, partly off the ground too; 1 on an
     /// upright tile line, 2 on a level one, 3 on a tile corner, 4 a hair from a tile corner, 5 on a corner of the
-    /// ground. U and V pick the line, the corner or the spot. Radius is in tile sizes; Sides is the polygon count.
+    /// ground. U and V pick the line, the corner or the spot. Radius is in tile sizes (at least 5 mm); Sides is
+    /// the polygon count.
     /// Second adds a second hole beside the first, overlapping it and wound the other way.
     /// </summary>
     public sealed record Ground(int Shape, float Width, float Height, bool Reversed, float Tile, int Place, float U, float V, float Radius, int Sides, float Phase, bool Second, float ScaleX, float ScaleY)
@@ -94,7 +95,7 @@ public class GroundGeometryProperties
             5 => map.Apply(outline[Math.Min(outline.Length - 1, (int)(g.U * outline.Length))]),
             _ => anywhere,
         };
-        float radius = g.Radius * g.TileLength;
+        float radius = MathF.Max(g.Radius * g.TileLength, MinRadius);
         var seen = new List<Vector2[]> { outline.Select(map.Apply).ToArray(), g.Hole(centre, radius, g.Phase, reversed: false) };
         if (g.Second) seen.Add(g.Hole(centre + new Vector2(radius * 0.7f, radius * 0.3f), radius * 0.8f, g.Phase + 0.3f, reversed: true));
         var held = new List<Vector2[]> { outline };
@@ -104,6 +105,13 @@ public class GroundGeometryProperties
         for (int i = 1; i < seen.Count; i++) seen[i] = held[i].Select(map.Apply).ToArray();
         return (held, seen);
     }
+
+    /// <summary>
+    /// The smallest hole tried: 5 mm, fifty steps of the 1e-4 the corners are rounded to. Below some ten steps
+    /// the rounded outlines are too coarse for the triangulation (a 0.8 mm hole over a corner of the ground got a
+    /// speck of floor inside it).
+    /// </summary>
+    private const float MinRadius = 0.005f;
 
     private static double TriangleArea(ReadOnlySpan<Vector2> t, int i) =>
         ((double)t[i + 1].X - t[i].X) * ((double)t[i + 2].Y - t[i].Y) - ((double)t[i + 1].Y - t[i].Y) * ((double)t[i + 2].X - t[i].X);

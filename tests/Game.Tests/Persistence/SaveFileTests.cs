@@ -182,7 +182,7 @@ public class SaveFileTests
     /// <summary>Readable saves whose values the game's tables do not have (-1: the table's last row).</summary>
     public static TheoryData<string, string, int, int, int, int> OutsideTheTables => new()
     {
-        { "a level below 1", "<Level>-3</Level>", 1, 0, 0, 0 },
+        { "a level below 0", "<Level>-3</Level>", 0, 0, 0, 0 },
         { "a hole upgrade past its table", "<level><holeLevel>999</holeLevel></level><Level>2</Level>", 2, -1, 0, 0 },
         { "upgrades below 0", "<level><holeLevel>-1</holeLevel><timeLevel>-2147483648</timeLevel><coinLevel>-5</coinLevel></level><Level>3</Level>", 3, 0, 0, 0 },
         { "time and coin upgrades past their tables", "<level><timeLevel>40</timeLevel><coinLevel>2147483647</coinLevel></level><Level>1</Level>", 1, 0, -1, -1 },
@@ -208,6 +208,7 @@ public class SaveFileTests
         Assert.Equal(text, File.ReadAllText(Path.Combine(dir, "SaveData.xml")));   // the file is left to the next save
         host.StepSeconds(4);   // the title opens the stage, which reads the upgrade tables at the save's rows
         Assert.StartsWith("stage", host.ActiveScene());
+        Assert.Equal(level, gm.work.io.level);   // the result opens the stage list at the level after it
         Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
     }
 
