@@ -14,22 +14,20 @@ var assets = Path.Combine(AppContext.BaseDirectory, "assets");
 // made on the first input: under afl-fuzz the instrumented code may run only once the fuzzer's loop has begun
 SaveReaderTarget? save = null;
 ContentLoaderTarget? content = null;
-void One(byte[] bytes)
+// what the input came to: the save's level, or the content errors (distinct ones, in order)
+IEnumerable<string> One(byte[] bytes)
 {
     if (args[0] == "save")
     {
         save ??= new SaveReaderTarget(assets, scratch);
-        save.Run(bytes);
+        return ["level " + save.Run(bytes).Level];
     }
-    else
+    if (content is null)
     {
-        if (content is null)
-        {
-            content = new ContentLoaderTarget(assets);
-            content.Run("format: 1\nobjects: []\n");   // compiles most of the loader before the first input is timed
-        }
-        content.Run(ContentLoaderTarget.Decode(bytes));
+        content = new ContentLoaderTarget(assets);
+        content.Run("format: 1\nobjects: []\n");   // compiles most of the loader before the first input is timed
     }
+    return content.Run(ContentLoaderTarget.Decode(bytes)).Distinct().Select(e => e.ToString());
 }
 
 if (args.Length > 1)
@@ -39,8 +37,9 @@ if (args.Length > 1)
     {
         try
         {
-            One(File.ReadAllBytes(file));
+            var outcome = One(File.ReadAllBytes(file)).ToList();
             Console.WriteLine($"ok     {file}");
+            foreach (var line in outcome) Console.WriteLine("       " + line);
         }
         catch (Exception e)
         {
@@ -58,6 +57,6 @@ Fuzzer.OutOfProcess.Run(stream =>
 {
     using var buffer = new MemoryStream();
     stream.CopyTo(buffer);
-    One(buffer.ToArray());
+    _ = One(buffer.ToArray()).Count();
 });
 return 0;

@@ -127,6 +127,11 @@ internal sealed class SceneReader
         {
             stream.Load(places);
         }
+        catch (UnloadableAlias e)
+        {
+            _errors.Add(new ContentError(_file, (int)e.At.Line, (int)e.At.Column, e.Message));
+            return null;
+        }
         catch (AnchorNotFoundException) when (places.FirstUnknownAlias(out var name, out var at))
         {
             // the loader resolves aliases at the end of the document and loses their place
@@ -556,11 +561,31 @@ internal sealed class SceneReader
 
     private static string? KeyOf(YamlNode key) => (key as YamlScalarNode)?.Value;
 
-    /// <summary>Hands the parser's events to the document loader and keeps where they stood, for the faults it reports without a place.</summary>
+    /// <summary>An alias the document loader cannot take: inside the node its anchor names ("&a [*a]"), or a key before its anchor.</summary>
+    private sealed class UnloadableAlias(string message, Mark at) : Exception(message)
+    {
+        public Mark At { get; } = at;
+    }
+
+    /// <summary>
+    /// Hands the parser's events to the document loader and keeps where they stood, for the faults it reports
+    /// without a place. Stops at the aliases the loader would build an endless node from (and overflow the stack
+    /// on): one inside the node its anchor names, and one used as a key before its anchor is set.
+    /// </summary>
     private sealed class PlaceKeeper(IParser inner) : IParser
     {
         private readonly Dictionary<string, Mark> _aliases = new(StringComparer.Ordinal);
         private readonly HashSet<string> _anchors = new(StringComparer.Ordinal);
+        private readonly List<Open> _open = new();   // the lists and mappings being read, innermost last
+        private readonly List<(string name, Mark at)> _earlyKeys = new();
+
+        /// <summary>A list or mapping being read: its anchor (null once set again inside it) and the nodes read in it.</summary>
+        private sealed class Open(bool mapping, string? anchor)
+        {
+            public readonly bool Mapping = mapping;
+            public string? Anchor = anchor;
+            public int Nodes;
+        }
 
         /// <summary>Where the last event that could be read ended.</summary>
         public Mark LastEnd { get; private set; } = new(0, 1, 1);
@@ -573,10 +598,57 @@ internal sealed class SceneReader
             if (inner.Current is { } ev)
             {
                 LastEnd = ev.End;
-                if (ev is AnchorAlias alias) _aliases.TryAdd(alias.Value.Value, ev.Start);
-                else if (ev is NodeEvent { Anchor.IsEmpty: false } node) _anchors.Add(node.Anchor.Value);
+                Keep(ev);
             }
             return more;
+        }
+
+        private void Keep(ParsingEvent ev)
+        {
+            switch (ev)
+            {
+                case AnchorAlias alias:
+                {
+                    var name = alias.Value.Value;
+                    bool key = TakePlace();
+                    _aliases.TryAdd(name, ev.Start);
+                    if (_open.Exists(o => o.Anchor == name))
+                        throw new UnloadableAlias($"'*{name}' stands inside the '&{name}' it refers to: nothing can contain itself", ev.Start);
+                    if (key && !_anchors.Contains(name)) _earlyKeys.Add((name, ev.Start));
+                    break;
+                }
+                case NodeEvent node:
+                {
+                    TakePlace();
+                    string? anchor = node.Anchor.IsEmpty ? null : node.Anchor.Value;
+                    if (anchor is not null)
+                    {
+                        _anchors.Add(anchor);
+                        foreach (var o in _open)
+                            if (o.Anchor == anchor) o.Anchor = null;   // set again: later aliases mean the new node
+                    }
+                    if (ev is SequenceStart or MappingStart) _open.Add(new Open(ev is MappingStart, anchor));
+                    break;
+                }
+                case SequenceEnd or MappingEnd when _open.Count > 0:
+                    _open.RemoveAt(_open.Count - 1);
+                    break;
+                case DocumentEnd:
+                    foreach (var (name, at) in _earlyKeys)
+                        if (_anchors.Contains(name))
+                            throw new UnloadableAlias($"the key '*{name}' comes before the '&{name}' it refers to: an alias follows its anchor", at);
+                    break;
+            }
+        }
+
+        /// <summary>Counts a node in the list or mapping being read; true when it is a mapping's key.</summary>
+        private bool TakePlace()
+        {
+            if (_open.Count == 0) return false;
+            var o = _open[^1];
+            bool key = o.Mapping && o.Nodes % 2 == 0;
+            o.Nodes++;
+            return key;
         }
 
         /// <summary>The first alias whose anchor the file never sets.</summary>

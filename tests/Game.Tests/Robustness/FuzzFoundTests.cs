@@ -33,11 +33,20 @@ public class FuzzFoundTests(FuzzFoundTests.Targets targets) : IClassFixture<Fuzz
     public void ContentTheFuzzerFound_GivesObjectsOrLocatedErrors(string file) =>
         targets.Content.Run(ContentLoaderTarget.Decode(File.ReadAllBytes(Path.Combine(Folder("content"), file))));
 
-    [Fact]
-    public void ABuildListKeyThatIsNotText_IsAnErrorAtTheKey()
+    /// <summary>What each fault the fuzzer found is reported as now: file, line and column (a lone \r ends a line too), the message's start.</summary>
+    public static TheoryData<string, int, int, string> FoundFaults => new()
     {
-        var errors = targets.Content.Run(File.ReadAllText(Path.Combine(Folder("content"), "build-list-key-a-list.yaml")));
+        { "build-list-key-a-list.yaml", 2, 3, "build list has no key" },
+        { "alias-inside-its-anchor-as-key.yaml", 4, 2, "'*-' stands inside the '&-' it refers to" },
+        { "alias-key-before-its-anchor.yaml", 3, 2, "the key '*-' comes before the '&-' it refers to" },
+    };
 
-        Assert.Contains(errors, e => e.File == ContentLoaderTarget.File && e.Line == 2 && e.Column == 3 && e.Message.StartsWith("build list has no key", StringComparison.Ordinal));
+    [Theory]
+    [MemberData(nameof(FoundFaults))]
+    public void FoundFaults_AreContentErrorsWhereTheyAre(string file, int line, int column, string message)
+    {
+        var errors = targets.Content.Run(ContentLoaderTarget.Decode(File.ReadAllBytes(Path.Combine(Folder("content"), file))));
+
+        Assert.Contains(errors, e => e.File == ContentLoaderTarget.File && e.Line == line && e.Column == column && e.Message.StartsWith(message, StringComparison.Ordinal));
     }
 }
