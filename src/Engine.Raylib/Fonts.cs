@@ -7,8 +7,8 @@ using static Raylib_cs.Raylib;
 namespace HoleTown.Engine.Raylib;
 
 /// <summary>
-/// The system's sans-serif fonts (regular and bold, found with fc-match), or raylib's built-in font when
-/// there is none. Glyphs are rasterised large once and scaled down with filtering.
+/// The system's sans-serif fonts (regular and bold, found with fc-match, or at the usual places on Windows and
+/// macOS, which have no fontconfig), or raylib's built-in font when there is none. Glyphs are rasterised large once and scaled down with filtering.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -18,8 +18,8 @@ internal sealed unsafe class Fonts : IDisposable
 
     public Fonts()
     {
-        (_regular, _ownRegular) = Load(Find("sans"));
-        (_bold, _ownBold) = Load(Find("sans:bold"));
+        (_regular, _ownRegular) = Load(Find("sans") ?? SystemFile(bold: false));
+        (_bold, _ownBold) = Load(Find("sans:bold") ?? SystemFile(bold: true));
         if (!_ownBold && _ownRegular) _bold = _regular;
     }
 
@@ -68,6 +68,25 @@ internal sealed unsafe class Fonts : IDisposable
             }
         }
         return (GetFontDefault(), false);
+    }
+
+    /// <summary>The first sans-serif font file that exists where Windows and macOS keep their own, or null.</summary>
+    private static string? SystemFile(bool bold)
+    {
+        string[] candidates;
+        if (OperatingSystem.IsWindows())
+        {
+            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            candidates = bold ? [Path.Combine(fonts, "segoeuib.ttf"), Path.Combine(fonts, "arialbd.ttf")]
+                              : [Path.Combine(fonts, "segoeui.ttf"), Path.Combine(fonts, "arial.ttf")];
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            candidates = bold ? ["/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf"]
+                              : ["/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"];
+        }
+        else return null;
+        return Array.Find(candidates, File.Exists);
     }
 
     /// <summary>The font file fc-match picks for a pattern, or null when fontconfig is missing.</summary>

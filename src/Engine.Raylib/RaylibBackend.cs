@@ -35,7 +35,7 @@ public sealed class WindowOptions
 /// that size or smaller (<see cref="PictureScale"/>), the canvases scaled to fit it. Create it only when a
 /// display exists (<see cref="Display.Available"/>): opening a window without one kills the process.
 /// </summary>
-public sealed class RaylibBackend : IHostBackend
+public sealed class RaylibBackend : IHostBackend, IDeviceSource
 {
     public const int LogicalWidth = 1080;
     public const int LogicalHeight = 1920;
@@ -48,6 +48,7 @@ public sealed class RaylibBackend : IHostBackend
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
     private readonly RaylibAudio? _audio;
+    private readonly RaylibDevices _devices = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private double _lastFrame;
 
@@ -119,6 +120,10 @@ public sealed class RaylibBackend : IHostBackend
         _pressLatched = pressed && !down;
         return (Letterbox.WindowToScreen(GetMousePosition(), window, logical), pressed, false);
     }
+
+    public void ReadKeys(bool[] down) => _devices.ReadKeys(down);
+
+    public bool ReadPad(bool[] buttons, out Vector2 leftStick, out Vector2 rightStick) => _devices.ReadPad(buttons, out leftStick, out rightStick);
 
     public void Render()
     {

@@ -79,10 +79,31 @@ internal sealed class UIRenderer : IDisposable
                     break;
             }
         }
+        if (ui.ShownFocus is { } focus && focus.transform is RectTransform focused) DrawFocusRing(focused, frame);
         if (frame % 120 == 0) Sweep(frame);
     }
 
     public void Dispose() => _fonts.Dispose();
+
+    /// <summary>
+    /// A ring around the button the keyboard or gamepad would press: a bright band over a dark edge, so it shows
+    /// on light and dark panels alike, breathing gently so that the eye finds it.
+    /// </summary>
+    private void DrawFocusRing(RectTransform rt, int frame)
+    {
+        var m = rt._toScreen;
+        var r = rt._layoutRect;
+        float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
+        if (sx <= 0f || sy <= 0f) return;
+        var lowerLeft = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+        float grow = 14f + 4f * MathF.Sin(frame * 0.1f);
+        var box = new Rl.Rectangle(lowerLeft.X - grow, _screenHeight - lowerLeft.Y - r.height * sy - grow,
+            r.width * sx + 2 * grow, r.height * sy + 2 * grow);
+        float corner = (rt.GetComponent<Image>()?.cornerRadius ?? 0f) * MathF.Min(sx, sy) + grow;
+        float roundness = Math.Clamp(corner * 2f / MathF.Min(box.Width, box.Height), 0f, 1f);
+        DrawRectangleRoundedLinesEx(box, roundness, 12, 22f, new Rl.Color(20, 30, 44, 210));
+        DrawRectangleRoundedLinesEx(box, roundness, 12, 11f, new Rl.Color(255, 255, 255, 255));
+    }
 
     private void DrawImage(Image img, Matrix4x4 m, Rect r, Rl.Rectangle box, bool rotated, float sx, float sy, Rl.Color c)
     {

@@ -11,11 +11,14 @@ internal static class Launcher
     public static int Run(Options options)
     {
         if (options.Balance) return BalanceReport.Run(options);
+        if (options.Sweep) return SweepReport.Run(options);
         var hostOptions = new HostOptions
         {
             DataPath = options.DataDir,
             Seed = options.Seed,
             LogToFile = !options.Validate,
+            LockDataFolder = !options.Validate,
+            LogLinesKept = 1000,   // the lines go to Player.log; memory keeps only the latest
         };
         hostOptions.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
         hostOptions.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
@@ -35,7 +38,13 @@ internal static class Launcher
         else if (options.ScreenshotDir is not null)
             Console.Error.WriteLine("HoleTown: --screenshot-dir needs the window; no screenshots in a headless run.");
 
-        using var host = new GameHost(hostOptions);
+        GameHost host;
+        try { host = new GameHost(hostOptions); }
+        catch (DataFolderInUseException)
+        {
+            return 1;   // the host has said why, on standard error and in the running game's log
+        }
+        using var running = host;
         if (options.Validate) return Validate(host);
         try
         {

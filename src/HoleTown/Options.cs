@@ -18,6 +18,7 @@ internal sealed class Options
     public bool Uncapped;
     public bool Validate;
     public bool Balance;
+    public bool Sweep;
     public bool Digest;
     public bool Help;
 
@@ -39,6 +40,7 @@ internal sealed class Options
           --uncapped              windowed: draw frames as fast as they come, to measure the headroom over 60 fps
           --validate              check every scene, template and data file; exit 1 on any error
           --balance               play every stage once with the bot at upgrade level 0 and print a table
+          --sweep                 drive the hole through every object kind at every hole level and lever; print what was swallowed
           --digest                at the end of the run print a line that fingerprints where every object stands
           --help                  this text
         """;
@@ -61,6 +63,7 @@ internal sealed class Options
                 case "--autoplay": o.Autoplay = true; break;
                 case "--validate": o.Validate = true; break;
                 case "--balance": o.Balance = true; break;
+                case "--sweep": o.Sweep = true; break;
                 case "--digest": o.Digest = true; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--help" or "-h": o.Help = true; break;

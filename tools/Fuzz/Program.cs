@@ -19,7 +19,7 @@ IEnumerable<string> One(byte[] bytes)
 {
     if (args[0] == "save")
     {
-        save ??= new SaveReaderTarget(assets, scratch);
+        save ??= new SaveReaderTarget(scratch);
         return ["level " + save.Run(bytes).Level];
     }
     if (content is null)

@@ -9,25 +9,19 @@ public sealed class FuzzFault(string message) : Exception(message);
 
 /// <summary>
 /// The save reader as the game starts it: the bytes are the save file, and what comes back is the record in
-/// them or a fresh one (with the unreadable file kept beside it as it was), fitted to the game's tables. Nothing
-/// may escape, and the record must be whole and within the tables, since the game reads every part of it
-/// without a check.
+/// them or a fresh one (with the unreadable file kept beside it as it was). Nothing may escape, and the record
+/// must be whole, since the game reads every part of it without a check.
 /// </summary>
 public sealed class SaveReaderTarget : IDisposable
 {
     private readonly string _dir;
     private readonly GameHost _host;
-    private readonly HoleTown.Game.Data _data;
 
-    public SaveReaderTarget(string assets, string? scratch = null)
+    public SaveReaderTarget(string? scratch = null)
     {
         _dir = Path.Combine(scratch ?? Path.GetTempPath(), "holetown-fuzz-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        _host = new GameHost(new HostOptions { AssetsPath = assets, DataPath = _dir, LogToConsole = false, LogToFile = false });
-        _host.RegisterComponents(GameAssembly.Assembly);
-        _host.RegisterComponents(HoleTown.Platform.PlatformAssembly.Assembly);
-        _host.MakeCurrent();
-        _data = Resources.Load<HoleTown.Game.Data>("data/GameData.yaml") ?? throw new InvalidOperationException("no tuning data in " + assets);
+        _host = new GameHost(new HostOptions { DataPath = _dir, LogToConsole = false, LogToFile = false });
     }
 
     public string SavePath => Path.Combine(_dir, SaveData.eSAVENAME);
@@ -37,23 +31,19 @@ public sealed class SaveReaderTarget : IDisposable
         _host.MakeCurrent();
         _host.Log.Clear();
         var path = SavePath;
-        var bad = path + SaveData.BadSuffix;
+        foreach (var old in Directory.GetFiles(_dir, SaveData.eSAVENAME + SaveData.BadSuffix + "*")) File.Delete(old);
         File.WriteAllBytes(path, bytes);
-        File.Delete(bad);
 
         var save = SaveData.Create();
 
         if (save is null) throw new FuzzFault("no record at all");
         if (save.level is null || save.item is null || save._city is null) throw new FuzzFault("a record without its stage, item or town part");
         if (save._city.LevelBuilds is null || save._city.ObjBuilds is null) throw new FuzzFault("a town part without its building flags");
-        save.FitTo(_data);
-        var l = save.level;
-        if (save.Level < 0 || l.holeLevel < 0 || l.holeLevel >= _data.holeLevels.Count || l.timeLevel < 0 || l.timeLevel >= _data.timeLevels.Count
-            || l.coinLevel < 0 || l.coinLevel >= _data.coinLevels.Count)
-            throw new FuzzFault($"a record outside the game's tables: level {save.Level}, upgrades {l.holeLevel}/{l.timeLevel}/{l.coinLevel}");
-        if (File.Exists(bad))
+        var kept = Directory.GetFiles(_dir, SaveData.eSAVENAME + SaveData.BadSuffix + "*");
+        if (kept.Length > 1) throw new FuzzFault("one unreadable save kept twice");
+        if (kept.Length == 1)
         {
-            if (!File.ReadAllBytes(bad).AsSpan().SequenceEqual(bytes)) throw new FuzzFault("the unreadable save was not kept as it was");
+            if (!File.ReadAllBytes(kept[0]).AsSpan().SequenceEqual(bytes)) throw new FuzzFault("the unreadable save was not kept as it was");
             if (save.Level != 1) throw new FuzzFault("an unreadable save did not give a fresh record");
             if (XmlUtil.Deserialize<SaveData>(path) is null) throw new FuzzFault("no readable fresh save beside the unreadable one");
         }

@@ -143,6 +143,8 @@ internal sealed class ContentStore
                 var res = "Prefabs/" + rel["prefabs/".Length..^".yaml".Length];
                 Try(() => LoadTemplate(res));
             }
+        if (SafeCombine(InputBindings.AssetPath) is { } bindings && File.Exists(bindings))
+            Try(() => LoadAsset(InputBindings.AssetPath, typeof(InputBindings)));
         var data = Path.Combine(AssetsPath, "data");
         if (Directory.Exists(data))
             foreach (var f in Directory.GetFiles(data, "*.yaml", SearchOption.AllDirectories).Order(StringComparer.Ordinal))

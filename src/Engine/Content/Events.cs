@@ -133,6 +133,9 @@ public class UnityEvent : UnityEventBase
 
     public void RemoveAllListeners() => _listeners.Clear();
 
+    /// <summary>Whether anything is bound or listening: a click would do something.</summary>
+    internal bool HasCalls => m_Calls.Count > 0 || _listeners.Count > 0;
+
     public void Invoke()
     {
         InvokeBound(null, false);

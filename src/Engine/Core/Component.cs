@@ -54,6 +54,8 @@ public abstract class Component : Object
 
     public T[] GetComponents<T>() where T : class => _gameObject.GetComponents<T>();
 
+    public void GetComponents<T>(List<T> into) where T : class => _gameObject.GetComponents(into);
+
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         _gameObject.GetComponentInChildren<T>(includeInactive);
 

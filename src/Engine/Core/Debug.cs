@@ -57,14 +57,19 @@ internal sealed class LogHub
     }
 }
 
-/// <summary>Keeps every line in memory, for tests.</summary>
-public sealed class MemoryLogSink : ILogSink
+/// <summary>Keeps the lines in memory, for tests: every one, or the most recent ones when a limit is given.</summary>
+public sealed class MemoryLogSink(int? keep = null) : ILogSink
 {
     private readonly List<LogEntry> _entries = new();
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 
-    public void Write(in LogEntry entry) => _entries.Add(entry);
+    public void Write(in LogEntry entry)
+    {
+        // the older half goes at once, so that a long run does not move the list with every line
+        if (keep is { } k && _entries.Count >= k) _entries.RemoveRange(0, Math.Max(1, k / 2));
+        _entries.Add(entry);
+    }
 
     public bool Contains(string text) => _entries.Exists(e => e.Message.Contains(text, StringComparison.Ordinal));
 
@@ -97,6 +102,8 @@ public sealed class ConsoleLogSink(bool quiet = false) : ILogSink
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    public const string PreviousName = "Player-prev.log";
+
     private readonly string _path;
     private StreamWriter? _writer;
 
@@ -107,6 +114,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
+    /// <summary>
+    /// Starts the log of a run: the last run's log is renamed to Player-prev.log (renamed, never copied, so its
+    /// size costs nothing), then a new file is written. Only a regular file is taken for the last log; a link,
+    /// directory, FIFO or device at the log's name is left alone and this run writes no log file.
+    /// </summary>
     public FileLogSink(string path)
     {
         _path = path;
@@ -114,8 +126,19 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (File.Exists(path)) File.Copy(path, Path.Combine(dir ?? ".", "Player-prev.log"), overwrite: true);
-            _writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
+            var kind = DataFile.KindAt(path);
+            if (kind == DataFileKind.Regular)
+            {
+                try { File.Move(path, Path.Combine(dir ?? ".", PreviousName), overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"warning: cannot keep the last log as {PreviousName}: {e.Message}; it is replaced");
+                }
+            }
+            else if (kind != DataFileKind.Missing) throw DataFile.NotRegular(path, kind);
+            DataFile.CreateNew(path).Dispose();
+            // appending, so that a line added by a game turned away from this folder is not written over
+            _writer = new StreamWriter(DataFile.OpenAppend(path), new UTF8Encoding(false)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -123,11 +146,21 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Adds one line to the end of a log file that another run is writing, without starting a new log; failures are dropped.</summary>
+    public static void AppendLine(string path, in LogEntry entry)
+    {
+        try
+        {
+            using var stream = DataFile.OpenAppend(path);
+            stream.Write(new UTF8Encoding(false).GetBytes(Prefix(entry.Type) + entry.Message + "\n"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     public void Write(in LogEntry entry)
     {
         if (_writer is null) return;
-        var prefix = entry.Type switch { LogType.Warning => "Warning: ", LogType.Error => "Error: ", LogType.Exception => "Exception: ", _ => "" };
-        try { _writer.WriteLine(prefix + entry.Message); }
+        try { _writer.WriteLine(Prefix(entry.Type) + entry.Message); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"warning: cannot write the log file {_path}: {e.Message}; it stops here");
@@ -137,6 +170,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             catch (Exception x) when (x is IOException or UnauthorizedAccessException) { /* the unwritten tail cannot be flushed either */ }
         }
     }
+
+    private static string Prefix(LogType type) => type switch { LogType.Warning => "Warning: ", LogType.Error => "Error: ", LogType.Exception => "Exception: ", _ => "" };
 
     public void Dispose()
     {

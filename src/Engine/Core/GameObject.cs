@@ -137,9 +137,16 @@ public sealed class GameObject : Object
     public T[] GetComponents<T>() where T : class
     {
         var found = new List<T>();
-        foreach (var c in _components)
-            if (c is T t && !c._destroyed) found.Add(t);
+        GetComponents(found);
         return found.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the object's components of that type, without allocating.</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+            if (c is T t && !c._destroyed) into.Add(t);
     }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class

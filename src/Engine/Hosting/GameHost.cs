@@ -21,8 +21,18 @@ public sealed class HostOptions
     /// <summary>Write the log to standard error too.</summary>
     public bool LogToConsole { get; set; } = true;
 
+    /// <summary>How many of the latest log lines <see cref="GameHost.Log"/> keeps in memory; null keeps every one (tests read them).</summary>
+    public int? LogLinesKept { get; set; }
+
     /// <summary>Write Player.log in the data folder.</summary>
     public bool LogToFile { get; set; } = true;
+
+    /// <summary>
+    /// Hold the data folder for this host alone (the game's own run): a second host on the same folder, in this
+    /// process or another, is refused with <see cref="DataFolderInUseException"/>. Tests and tools that each use
+    /// a folder of their own leave it off.
+    /// </summary>
+    public bool LockDataFolder { get; set; }
 
     /// <summary>Assemblies whose components content files may name (the engine's are always known).</summary>
     public List<Assembly> ComponentAssemblies { get; } = new();
@@ -66,12 +76,14 @@ public sealed class GameHost : IDisposable
     private readonly EngineContext _ctx;
     private readonly HostOptions _options;
     private readonly FileLogSink? _fileLog;
+    private readonly DataFolderLock? _folderLock;
     private IHostBackend? _backend;
     private bool _pausedLast;
 
     public GameHost(HostOptions? options = null)
     {
         _options = options ?? new HostOptions();
+        Log = new MemoryLogSink(_options.LogLinesKept);
         _ctx = new EngineContext(_options.AssetsPath);
         EngineContext.Current = _ctx;
         if (_options.DataPath is not null) _ctx.App.PersistentDataPath = Path.GetFullPath(_options.DataPath);
@@ -80,9 +92,24 @@ public sealed class GameHost : IDisposable
         _ctx.ScreenHeight = _options.ScreenHeight;
         _ctx.Log.Add(Log);
         if (_options.LogToConsole) _ctx.Log.Add(new ConsoleLogSink());
+        var logPath = Path.Combine(_ctx.App.PersistentDataPath, "Player.log");
+        if (_options.LockDataFolder)
+        {
+            // before anything in the folder is touched: the log of the game that holds it must stay as it is
+            _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out bool heldByAnother, out var reason);
+            if (_folderLock is null && !heldByAnother)
+                Debug.LogWarning("HoleTown: " + reason + "; playing on without holding the folder");
+            else if (_folderLock is null)
+            {
+                var message = "HoleTown: " + reason + "; this one stops";
+                Debug.LogError(message);
+                if (_options.LogToFile) FileLogSink.AppendLine(logPath, new LogEntry(LogType.Error, message, 0));
+                throw new DataFolderInUseException(message);
+            }
+        }
         if (_options.LogToFile)
         {
-            _fileLog = new FileLogSink(Path.Combine(_ctx.App.PersistentDataPath, "Player.log"));
+            _fileLog = new FileLogSink(logPath);
             _ctx.Log.Add(_fileLog);
         }
         foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
@@ -92,10 +119,16 @@ public sealed class GameHost : IDisposable
     public event Action<GameHost>? FrameStarting;
 
     /// <summary>Every log line of this run.</summary>
-    public MemoryLogSink Log { get; } = new();
+    public MemoryLogSink Log { get; }
 
     /// <summary>The pointer of headless runs, driven by tests and the autoplay bot.</summary>
     public ScriptedPointer Pointer { get; } = new();
+
+    /// <summary>The keyboard of headless runs (and of windowed runs on the scripted pointer).</summary>
+    public ScriptedKeyboard Keyboard { get; } = new();
+
+    /// <summary>The gamepad of headless runs (and of windowed runs on the scripted pointer).</summary>
+    public ScriptedGamepad Gamepad { get; } = new();
 
     /// <summary>Whether the pointer of a windowed run is the mouse (false) or the scripted one (true).</summary>
     public bool UseScriptedPointer { get; set; } = true;
@@ -169,6 +202,7 @@ public sealed class GameHost : IDisposable
             ctx.Input.Set(pos, pressed);
             ctx.Input.IsTouch = touch;
         }
+        ReadDevices(ctx);
 
         ctx.Scenes.ApplyPending();
         ctx.Lifecycle.RunStarts();
@@ -227,13 +261,48 @@ public sealed class GameHost : IDisposable
     public void Run(int? maxFrames = null, double? maxSeconds = null)
     {
         var watch = Stopwatch.StartNew();
+        double nextMemoryLine = FirstMemoryLine;
         while (!QuitRequested && !(_backend?.CloseRequested ?? false))
         {
             if (maxFrames is { } f && Frame >= f) break;
             if (maxSeconds is { } s && _ctx.Time.UnscaledTime >= s - 1e-9) break;
             Step();
+            if (_ctx.Time.UnscaledTime >= nextMemoryLine)
+            {
+                LogMemory();
+                nextMemoryLine = nextMemoryLine < MemoryLineEvery ? MemoryLineEvery : nextMemoryLine + MemoryLineEvery;
+            }
         }
         Debug.Log($"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real");
+    }
+
+    /// <summary>Keyboard and gamepad: the window's when it has them, else the scripted ones.</summary>
+    private void ReadDevices(EngineContext ctx)
+    {
+        var d = ctx.Input.Devices;
+        d.BeginReading();
+        if (!UseScriptedPointer && _backend is IDeviceSource source)
+        {
+            source.ReadKeys(d.Keys);
+            if (!source.ReadPad(d.Pad, out d.LeftStick, out d.RightStick)) d.LeftStick = d.RightStick = Vector2.Zero;
+        }
+        else
+        {
+            Keyboard.CopyTo(d.Keys);
+            Gamepad.CopyTo(d);
+        }
+        ControlReader.Resolve(ctx);
+    }
+
+    // A long run says how much memory it holds: once when it has settled, then every hour of game time.
+    private const double FirstMemoryLine = 30;
+    private const double MemoryLineEvery = 3600;
+
+    private void LogMemory()
+    {
+        double t = _ctx.Time.UnscaledTime;
+        string when = t < MemoryLineEvery ? $"{t:0} s" : $"{t / 3600:0.#} h";
+        Debug.Log($"memory: after {when} of game time, resident {Environment.WorkingSet / 1048576.0:0.0} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB");
     }
 
     /// <summary>Objects in the loaded scenes, kept alive ones included.</summary>
@@ -245,5 +314,6 @@ public sealed class GameHost : IDisposable
         _backend = null;
         foreach (var s in _ctx.Systems) (s as IDisposable)?.Dispose();   // the physics world holds unmanaged memory
         _fileLog?.Dispose();
+        _folderLock?.Dispose();
     }
 }

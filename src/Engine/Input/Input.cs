@@ -13,6 +13,9 @@ internal sealed class InputState
     public bool MultiTouchEnabled = true;
     public readonly HashSet<string> KeysDown = new();
 
+    /// <summary>The keyboard and the first gamepad, read in the same step as the pointer.</summary>
+    public readonly DeviceState Devices = new();
+
     /// <summary>Takes this frame's pointer reading; the last frame's is kept for deltas and edges.</summary>
     public void Set(Vector2 position, bool pressed)
     {

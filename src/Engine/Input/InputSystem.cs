@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace HoleTown.Engine;
 
-/// <summary>Feeds the pointer to every enabled <see cref="PlayerInput"/> once a frame, after the user interface took its presses.</summary>
+/// <summary>Feeds the pointer and the steering to every enabled <see cref="PlayerInput"/> once a frame, after the user interface took its presses.</summary>
 internal sealed class InputSystem : EngineSystem
 {
     private readonly List<PlayerInput> _inputs = new();
@@ -14,6 +14,17 @@ internal sealed class InputSystem : EngineSystem
     }
 
     public void Remove(PlayerInput p) => _inputs.Remove(p);
+
+    /// <summary>Whether an enabled input steers with the direction keys now (then they do not move a panel's focus).</summary>
+    public bool Steering
+    {
+        get
+        {
+            foreach (var p in _inputs)
+                if (p.steers && p.isActiveAndEnabled) return true;
+            return false;
+        }
+    }
 
     public override void DispatchInput()
     {
@@ -31,6 +42,6 @@ internal sealed class InputSystem : EngineSystem
         _pass.Clear();
         _pass.AddRange(_inputs);
         foreach (var p in _pass)
-            if (p.isActiveAndEnabled) p.Feed(move, s.Position, pressed, frame);
+            if (p.isActiveAndEnabled) p.Feed(move, s.Position, pressed, s.Devices.Steer, frame);
     }
 }

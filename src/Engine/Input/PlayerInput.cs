@@ -2,7 +2,8 @@ namespace HoleTown.Engine;
 
 /// <summary>
 /// The pointer as input actions: "Move", "Pos", "Position", "Fire" and "Press" (see <see cref="InputAction"/>),
-/// read from the mouse, a touch or the scripted pointer of a headless run. Each action has an event that the
+/// read from the mouse, a touch or the scripted pointer of a headless run; and "Steer", the lever that the
+/// direction keys, the d-pad and a stick push (<see cref="Controls.steer"/>: x right, y up, length 0 to 1). Each action has an event that the
 /// scene binds like a button's click (<c>onFire: [ { target: Hole, method: HoleMove.OnPress } ]</c>); it is
 /// called at every phase with the action's <see cref="InputAction.CallbackContext"/>. A press that starts on
 /// an interactable button is not seen by these actions.
@@ -18,32 +19,41 @@ public sealed class PlayerInput : Behaviour
     public ActionEvent onPosition = new();
     public ActionEvent onFire = new();
     public ActionEvent onPress = new();
+    public ActionEvent onSteer = new();
+
+    /// <summary>
+    /// Whether keys, d-pad and stick steer through "Steer" now. While an enabled input steers, the direction
+    /// keys do not move the focus of a panel; when it does not, "Steer" stays at zero.
+    /// </summary>
+    public bool steers = true;
 
     private readonly InputAction _move = new("Move", InputAction.Kind.Value);
     private readonly InputAction _pos = new("Pos", InputAction.Kind.Value);
     private readonly InputAction _position = new("Position", InputAction.Kind.Value);
     private readonly InputAction _fire = new("Fire", InputAction.Kind.Button);
     private readonly InputAction _press = new("Press", InputAction.Kind.Button);
+    private readonly InputAction _steer = new("Steer", InputAction.Kind.Value);
     private InputActionSet? _actions;
 
     /// <summary>The action set: <c>actions["Move"]</c>.</summary>
-    public InputActionSet actions => _actions ??= new InputActionSet([_move, _pos, _position, _fire, _press]);
+    public InputActionSet actions => _actions ??= new InputActionSet([_move, _pos, _position, _fire, _press, _steer]);
 
     protected override void OnEnable() => EngineContext.Current.System<InputSystem>().Add(this);
 
     protected override void OnDisable()
     {
         EngineContext.Current.GetSystem<InputSystem>()?.Remove(this);
-        _move.Reset(); _pos.Reset(); _position.Reset(); _fire.Reset(); _press.Reset();
+        _move.Reset(); _pos.Reset(); _position.Reset(); _fire.Reset(); _press.Reset(); _steer.Reset();
     }
 
     /// <summary>Gives every action this frame's reading first, then lets each raise its callbacks in turn.</summary>
-    internal void Feed(System.Numerics.Vector2 move, System.Numerics.Vector2 position, bool pressed, int frame)
+    internal void Feed(System.Numerics.Vector2 move, System.Numerics.Vector2 position, bool pressed, System.Numerics.Vector2 steer, int frame)
     {
         _move.Feed(move, false, frame, onMove);
         _pos.Feed(position, false, frame, onPos);
         _position.Feed(position, false, frame, onPosition);
         _fire.Feed(default, pressed, frame, onFire);
         _press.Feed(default, pressed, frame, onPress);
+        _steer.Feed(steers ? steer : default, false, frame, onSteer);
     }
 }

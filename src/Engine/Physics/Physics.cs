@@ -52,6 +52,9 @@ public static class Physics
         set => S.MultiThreaded = value;
     }
 
+    /// <summary>Adds each Rigidbody with a solid collider whose world box overlaps <paramref name="box"/> to <paramref name="into"/>, once.</summary>
+    public static void BodiesIn(Bounds box, List<Rigidbody> into) => S.BodiesIn(box, into);
+
     public static bool Raycast(Ray ray, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         S.Raycast(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);

@@ -15,6 +15,27 @@ public sealed partial class PhysicsSystem
     private Vector3 _triangleNormal;
     private Collider? _triangleHit;
 
+    private readonly List<IDynamicTreeProxy> _inBox = new();
+
+    /// <summary>
+    /// Adds to <paramref name="into"/> each Rigidbody, once, with a solid collider whose world box overlaps
+    /// <paramref name="box"/> (asleep or awake, dynamic or kinematic).
+    /// </summary>
+    internal void BodiesIn(Bounds box, List<Rigidbody> into)
+    {
+        if (_disposed) return;
+        SyncTransforms();
+        var jbox = new JBoundingBox(box.min.ToJ(), box.max.ToJ());
+        _inBox.Clear();
+        _world.DynamicTree.Query(_inBox, in jbox);
+        foreach (var proxy in _inBox)
+        {
+            if (proxy is not RigidBodyShape { RigidBody.Tag: PhysicsBody { Rigidbody: { } rb } }) continue;
+            if (!into.Contains(rb)) into.Add(rb);
+        }
+        _inBox.Clear();
+    }
+
     /// <summary>The first collider along a ray, closer than <paramref name="maxDistance"/> (exclusive); a ray that starts inside a collider does not hit it.</summary>
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction triggers, out RaycastHit hit)
     {

@@ -57,6 +57,7 @@ public sealed class Rigidbody : Component
     internal bool _hasMovePosition, _hasMoveRotation;
     internal Vector3 _movePosition;
     internal Quaternion _moveRotation = Quaternion.Identity;
+    internal Collider? _passesThrough;
 
     public float mass
     {
@@ -195,6 +196,22 @@ public sealed class Rigidbody : Component
             Flush();
             if (_body is null) { transform.rotation = value; return; }
             _body.Teleport(_body.OriginPosition, Quaternion.Normalize(value));
+        }
+    }
+
+    /// <summary>
+    /// A collider this body goes through as if it were not there (no contacts, no callbacks) while set; null
+    /// when it meets everything. Setting it ends the contacts it already has with that collider, so a body
+    /// resting on it starts to fall in the next step.
+    /// </summary>
+    public Collider? passesThrough
+    {
+        get => _passesThrough;
+        set
+        {
+            if (ReferenceEquals(_passesThrough, value)) return;
+            _passesThrough = value;
+            EngineContext.Current.GetSystem<PhysicsSystem>()?.PassThroughChanged(this);
         }
     }
 

@@ -22,8 +22,17 @@ public sealed class Button : Behaviour
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
     public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
-    /// <summary>Whether the pointer is holding this button down now.</summary>
+    /// <summary>
+    /// The button that Enter (or the gamepad's bottom face button) presses while the player has moved the focus
+    /// nowhere else: START on the stage's panel, the offer on an offer panel. The topmost one reachable wins.
+    /// </summary>
+    public bool main;
+
+    /// <summary>Whether the pointer (or the submit key) is holding this button down now.</summary>
     public bool isPressed { get; internal set; }
+
+    /// <summary>Whether the submit key would press this button now (the focus ring shows on it unless the pointer was used last).</summary>
+    public bool hasFocus { get; internal set; }
 
     /// <summary>Whether a press would reach it: interactable, enabled, and no group above forbids it.</summary>
     public bool IsInteractable()

@@ -15,7 +15,7 @@ internal struct UIElement
 /// Keeps the enabled canvases, lays their elements out once before the input step and once before drawing,
 /// and routes the pointer: a press that starts on an interactable button is the button's until it is lifted.
 /// </summary>
-internal sealed class UISystem : EngineSystem
+internal sealed partial class UISystem : EngineSystem
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _ordered = new();
@@ -45,6 +45,7 @@ internal sealed class UISystem : EngineSystem
     {
         _canvases.Remove(c);
         if (_pressed is not null && _pressed.transform.IsChildOf(c.transform)) _pressed = null;
+        ForgetFocusUnder(c.transform);
     }
 
     public override void DispatchInput() => ProcessPointer();
@@ -62,6 +63,7 @@ internal sealed class UISystem : EngineSystem
 
         var input = ctx.Input;
         bool down = input.Pressed && !input.PressedLastFrame;
+        ProcessFocus(ctx, pointerWentDown: down);
         bool up = !input.Pressed && input.PressedLastFrame;
         if (down)
         {

@@ -293,6 +293,7 @@ public sealed class AutoplayBot
         }
         if (_target is not null && now - _targetSince > GiveUpSeconds)
         {
+            DropStale(_blacklist, now);
             _blacklist[_target] = now + BlacklistSeconds;
             _target = null;
         }
@@ -334,6 +335,19 @@ public sealed class AutoplayBot
         Pointer.MoveTo(next);
     }
 
+    /// <summary>
+    /// Forgets the entries whose time is up or whose object is gone. A destroyed object held here would keep
+    /// its whole scene alive, one scene more with every play of a long run.
+    /// </summary>
+    internal static void DropStale<T>(Dictionary<T, float> blacklist, float now) where T : Component
+    {
+        List<T>? stale = null;
+        foreach (var (key, until) in blacklist)
+            if (until <= now || key == null) (stale ??= new()).Add(key!);
+        if (stale is null) return;
+        foreach (var key in stale) blacklist.Remove(key);
+    }
+
     /// <summary>The nearest object that fits the hole; when none fits, the nearest of all (pushing it may free it).</summary>
     private DropdNumber? Choose(Vector3 holePos, float holeSize, float now)
     {
@@ -349,20 +363,8 @@ public sealed class AutoplayBot
             float dx = p.X - holePos.X, dz = p.Z - holePos.Z;
             float distance = dx * dx + dz * dz;
             if (distance < bestAnyDistance) { bestAnyDistance = distance; bestAny = d; }
-            if (Footprint(d) <= holeSize * 0.95f && distance < bestDistance) { bestDistance = distance; best = d; }
+            if (Footprint.Of(d) <= holeSize * 0.95f && distance < bestDistance) { bestDistance = distance; best = d; }
         }
         return best ?? bestAny;
-    }
-
-    /// <summary>The widest horizontal extent of an object's collider, in world units.</summary>
-    private static float Footprint(DropdNumber d)
-    {
-        var scale = d.transform.lossyScale;
-        // a box drops in only when its diagonal passes the rim; with less it bridges the hole
-        if (d.GetComponent<BoxCollider>() is { } box)
-            return new Vector2(box.size.X * scale.X, box.size.Z * scale.Z).Length();
-        if (d.GetComponent<SphereCollider>() is { } sphere)
-            return sphere.radius * 2f * MathF.Max(scale.X, scale.Z);
-        return MathF.Max(scale.X, scale.Z);
     }
 }

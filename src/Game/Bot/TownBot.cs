@@ -166,6 +166,7 @@ public sealed class TownBot
         }
         else if (now - _progressAt > StuckSeconds && _goal is not null)
         {
+            AutoplayBot.DropStale(_blacklist, now);
             _blacklist[_goal] = now + 15f;   // something stands in the way: try another goal for a while
             _goal = null;
             _route.Clear();

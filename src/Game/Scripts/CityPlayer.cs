@@ -9,7 +9,10 @@ namespace HoleTown.Game;
 /// to its length, faces its direction and blends its walk by the same proportion. The start of a press also
 /// taps: a coin building under the finger is collected. Touching anything solid or entering a trigger zone
 /// stops the walk until the finger moves on. The frames of the town know the character by its object's name,
-/// "CityPlayer"; its first child is the model that turns and carries the animator.
+/// "CityPlayer"; its first child is the model that turns and carries the animator. Keys, d-pad and stick walk it
+/// too, through the input's "Steer" action: while one is pushed the lever grows in its direction as under a
+/// finger that keeps dragging that way, up to the push's share of the maximum (a key all the way, a stick as
+/// far as it is tilted); letting go zeroes it, as lifting the finger does. They never tap.
 /// </summary>
 public class CityPlayer : MonoBehaviour
 {
@@ -18,6 +21,7 @@ public class CityPlayer : MonoBehaviour
 
     [SerializeField] private PlayerInput _playerInput = null!;
     private InputAction _position = null!;
+    private InputAction? _steer;
     [SerializeField] private float _maxLever = 5f;
     private Vector3 _vec;
     private Vector2 _delta;
@@ -45,12 +49,21 @@ public class CityPlayer : MonoBehaviour
         _rd = GetComponent<Rigidbody>()
             ?? throw new InvalidOperationException("CityPlayer '" + name + "' needs a Rigidbody on its own object");
         _position = _playerInput.actions["Position"];
+        _steer = _playerInput.actions.FindAction("Steer");
     }
 
     protected override void Update()
     {
-        if (_pressed)
+        // while the game stands still (a panel over it) the direction keys move the panel's focus instead
+        _playerInput.steers = Time.timeScale > 0f;
+        var push = _steer?.ReadValue<Vector2>() ?? Vector2.Zero;
+        float strength = MathF.Min(1f, push.Length());
+        bool keys = strength > 0f;
+        if (_pressed || keys)
         {
+            // a push steers like a finger dragging steadily its way; it has the lever while it lasts
+            var delta = keys ? push / push.Length() : _delta;
+            float cap = keys ? _maxLever * strength : _maxLever;
             var cam = Camera.main;
             if (cam is not null)
             {
@@ -60,12 +73,12 @@ public class CityPlayer : MonoBehaviour
                 float length = forward.Length();
                 forward = length > 0.00001f ? forward / length : Vector3.Zero;
                 var right = ct.right;
-                var add = forward * _delta.Y + right * _delta.X;
+                var add = forward * delta.Y + right * delta.X;
                 _vec.X += add.X;
                 _vec.Z += add.Z;
             }
             float lever = _vec.Length();
-            if (lever > _maxLever) _vec *= _maxLever / lever;
+            if (lever > cap) _vec *= cap / lever;
         }
         else _vec = Vector3.Zero;
 

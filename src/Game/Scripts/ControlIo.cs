@@ -39,6 +39,18 @@ public class ControlIo : MonoBehaviour
         io.spSizeLevelUp = 0;
         io.spSpeedUpCount = 0;
 
+        // A save may hold levels its tables do not have (edited by hand, or a content update shortened a
+        // table): they are brought into range here, and the save takes the mended value with its next write.
+        save.level.holeLevel = InRange("holeLevel", save.level.holeLevel, data.holeLevels.Count);
+        save.level.timeLevel = InRange("timeLevel", save.level.timeLevel, data.timeLevels.Count);
+        save.level.coinLevel = InRange("coinLevel", save.level.coinLevel, data.coinLevels.Count);
+        if (save.Level < 0)
+        {
+            // the result opens the stage list at the level after this one; 0 is the level the title starts over from
+            Debug.LogWarning("UserStart: the saved Level " + save.Level + " is below 0; playing as level 0, the first stage");
+            save.Level = 0;
+        }
+
         io.coin = save.level.coin;
         io.nowHoleLevel = save.level.holeLevel;
         io.holeLevel = save.level.holeLevel;
@@ -81,4 +93,13 @@ public class ControlIo : MonoBehaviour
     }
 
     protected override void Update() => _gm.TimerUPdate();
+
+    /// <summary>A saved upgrade level within the rows 0 … rows − 1 of its table; a level outside is moved to the nearest row, with a warning.</summary>
+    private static int InRange(string name, int level, int rows)
+    {
+        int inRange = Math.Clamp(level, 0, Math.Max(rows - 1, 0));
+        if (inRange != level)
+            Debug.LogWarning("UserStart: the saved " + name + " " + level + " is outside its table (levels 0 to " + (rows - 1) + "); playing at level " + inRange);
+        return inRange;
+    }
 }

@@ -22,6 +22,7 @@ public class HoleColliderBuilder : MonoBehaviour
     public Mesh? generatedMesh;
     private Vector2[] _holePoints = Array.Empty<Vector2>();
     private Vector3 _builtPosition, _builtScale;
+    private HoleCatch? _catch;
 
     public Vector2 GetGroundSize() => new(ground3D.localScale.X * 10f, ground3D.localScale.Z * 10f);
 
@@ -45,12 +46,21 @@ public class HoleColliderBuilder : MonoBehaviour
     protected override void FixedUpdate()
     {
         // one rebuild for any number of assignments since the last step
-        if (!transform.hasChanged) return;
-        transform.hasChanged = false;
-        // the hole is set in every frame, also when it stands still: the same place and size need no new ground
-        if (transform.position == _builtPosition && transform.localScale == _builtScale) return;
-        Make();
+        if (transform.hasChanged)
+        {
+            transform.hasChanged = false;
+            // the hole is set in every frame, also when it stands still: the same place and size need no new ground
+            if (transform.position != _builtPosition || transform.localScale != _builtScale) Make();
+        }
+        if (generatedMeshCollider == null) return;
+        _catch ??= new HoleCatch(generatedMeshCollider);
+        _catch.Step(_builtPosition, _builtScale.X * 0.5f, Time.fixedDeltaTime);
     }
+
+    protected override void OnDisable() => _catch?.ReleaseAll();
+
+    /// <summary>What the hole holds as it falls in (null before the first physics step).</summary>
+    public HoleCatch? Catch => _catch;
 
     private void Make()
     {

@@ -6,12 +6,20 @@ namespace HoleTown.Game;
 /// <summary>
 /// Steers the hole with one finger: a virtual lever accumulates the pointer's movement while it is held and
 /// drives the hole at its level's speed, inside the ground; the hole's size eases toward its level's size in
-/// every state.
+/// every state. Keys, d-pad and stick steer too, through the input's "Steer" action: while one is pushed the
+/// lever is set to its push (a key all the way, a stick as far as it is tilted) and the on-screen stick shows
+/// it; when it is let go the lever is zero again, as when the finger is lifted. They steer only in play while
+/// the game runs, so that the same keys move the focus of a panel otherwise.
 /// </summary>
 public class HoleMove : MonoBehaviour
 {
     [SerializeField] private PlayerInput _playerInput = null!;
     private InputAction _move = null!, _pos = null!, _fire = null!;
+    private InputAction? _steer;
+    private bool _keySteering;
+
+    /// <summary>Where the on-screen stick shows while keys or a gamepad steer, in canvas units (lower centre).</summary>
+    [SerializeField] private Vector2 _keyLeverAt = new(540f, 420f);
     public Vector3 vec;
     public bool pressed;
     [SerializeField] private float _maxLever = 5f;
@@ -25,6 +33,9 @@ public class HoleMove : MonoBehaviour
     [SerializeField] private HoleColliderBuilder _holeColliderBuilder = null!;
     private GameManager _gm = null!;
 
+    /// <summary>The lever's full length: a lever this long drives the hole at its level's speed.</summary>
+    public float MaxLever => _maxLever;
+
     protected override void Awake()
     {
         _gm = GameManager.Init();
@@ -36,6 +47,7 @@ public class HoleMove : MonoBehaviour
         _move = actions["Move"];
         _fire = actions["Fire"];
         _pos = actions["Pos"];
+        _steer = actions.FindAction("Steer");
     }
 
     protected override void Start()
@@ -50,8 +62,10 @@ public class HoleMove : MonoBehaviour
     {
         var io = _gm.work.io;
         EaseScale(io);
+        _playerInput.steers = io.state == IoPartState.Play && Time.timeScale > 0f;
         if (io.state != IoPartState.Play) return;
 
+        SteerByKeys();
         if (pressed)
         {
             var m = _move.ReadValue<Vector2>();
@@ -80,6 +94,27 @@ public class HoleMove : MonoBehaviour
         transform.localPosition = new Vector3(x, p.Y, z);
         _DispHoleRoot.localPosition = new Vector3(x, p.Y, z);
         if (io.circleGage != null) io.circleGage!.SetRange(io.holeGageRange);
+    }
+
+    /// <summary>Keys and pad set the lever to their push, as a drag that far from the touch point would.</summary>
+    private void SteerByKeys()
+    {
+        var push = _steer?.ReadValue<Vector2>() ?? Vector2.Zero;
+        var stick = _gm.work.joystick;
+        if (push != Vector2.Zero)
+        {
+            if (!_keySteering && !pressed) stick.joystickUI?.OnTaped(_keyLeverAt);
+            _keySteering = true;
+            vec = new Vector3(push.X, 0f, push.Y) * _maxLever;
+            stick.analog = new Vector2(vec.X / _maxLever, vec.Z / _maxLever);
+        }
+        else if (_keySteering)
+        {
+            _keySteering = false;
+            if (pressed) return;
+            stick.joystickUI?.OnTapReleased();
+            vec = Vector3.Zero;
+        }
     }
 
     public void OnPress(InputAction.CallbackContext context)

@@ -33,7 +33,7 @@ public class IoClearEvent : MonoBehaviour
         _state = State.Wait;
         _time = 1.0f;
         _interval = 0.5f;
-        _gm.work.io.playCount += 1;
+        _gm.work.io.playCount = Counter.Add(_gm.work.io.playCount, 1);
     }
 
     protected override void Update()

@@ -200,23 +200,23 @@ public class Reward : MonoBehaviour
         switch (s.id)
         {
             case RewardItem.Coin:
-                io.coin += n;
+                io.coin = Counter.Add(io.coin, n);
                 break;
             case RewardItem.Speed:
-                io.itemSpeed += n;
-                item.speed += n;
+                io.itemSpeed = Counter.Add(io.itemSpeed, n);
+                item.speed = Counter.Add(item.speed, n);
                 break;
             case RewardItem.Time:
-                io.itemTime += n;
-                item.time += n;
+                io.itemTime = Counter.Add(io.itemTime, n);
+                item.time = Counter.Add(item.time, n);
                 break;
             case RewardItem.Gem:
-                io.gem += n;
-                item.gem += n;
+                io.gem = Counter.Add(io.gem, n);
+                item.gem = Counter.Add(item.gem, n);
                 break;
             case RewardItem.Hole:
-                io.itemSize += n;
-                item.size += n;
+                io.itemSize = Counter.Add(io.itemSize, n);
+                item.size = Counter.Add(item.size, n);
                 break;
         }
         Debug.Log("Reward: paid " + s.id + " x" + n);

@@ -13,8 +13,14 @@ public class SaveData
     public const int MAX_CITYOBJ = 1;
     public const string eSAVENAME = "SaveData.xml";
 
-    /// <summary>What an unreadable save file is renamed to before a fresh one takes its place.</summary>
-    public const string BadSuffix = ".bad";
+    /// <summary>
+    /// An unreadable save file is renamed to "SaveData.xml.bad.N" before a fresh one takes its place, N one more
+    /// than the highest number in the folder, so that the newest has the highest number.
+    /// </summary>
+    public const string BadSuffix = ".bad.";
+
+    /// <summary>How many bad copies are kept; when one more comes, the oldest are dropped.</summary>
+    public const int BadCopiesKept = 10;
 
     public Levelt level = new();
     public City _city = new();
@@ -47,7 +53,8 @@ public class SaveData
 
     /// <summary>
     /// Loads the save file as it is, or starts a fresh record and writes it. A file that exists but cannot be
-    /// read is first kept beside it as "SaveData.xml.bad", so that nothing of it is lost.
+    /// read (also a link, directory, FIFO or device at its name) is first kept beside it as a numbered bad copy,
+    /// so that nothing of it is lost; while it cannot be moved aside, nothing is written over it.
     /// </summary>
     public static SaveData Create()
     {
@@ -71,6 +78,7 @@ public class SaveData
         var s = new SaveData();
         Init(s);
         if (writeFresh) s.Save();
+        else s._unreadableNotKept = true;
         return s;
     }
 
@@ -86,6 +94,11 @@ public class SaveData
         try
         {
             Directory.CreateDirectory(Application.persistentDataPath);
+            if (_unreadableNotKept)
+            {
+                if (!KeepUnreadable(path, "it could not be moved aside at start", logFailure: false)) throw new IOException("the unreadable " + eSAVENAME + " is still to be kept aside");
+                _unreadableNotKept = false;
+            }
             XmlUtil.Seialize(path, this);
             if (_failedSaves > 0) Debug.Log("savefile: " + eSAVENAME + " written again after " + _failedSaves + " failed saves");
             _failedSaves = 0;
@@ -103,34 +116,30 @@ public class SaveData
         }
     }
 
-    /// <summary>
-    /// Brings values of a save the game cannot play with back into its tables: a stage level below 0 becomes 0
-    /// (which the title, like any level below 1, opens as the first stage), and an upgrade level below 0 or past
-    /// the last row of its table becomes the nearest row. Each change is logged; the file itself is written again
-    /// only by the next save. False when nothing needed changing.
-    /// </summary>
-    public bool FitTo(Data data)
-    {
-        bool changed = false;
-        if (Level < 0) Level = Fitted("Level", Level, 0);
-        level.holeLevel = Row("holeLevel", level.holeLevel, data.holeLevels.Count);
-        level.timeLevel = Row("timeLevel", level.timeLevel, data.timeLevels.Count);
-        level.coinLevel = Row("coinLevel", level.coinLevel, data.coinLevels.Count);
-        return changed;
-
-        int Row(string what, int value, int rows) => value < 0 ? Fitted(what, value, 0) : value >= rows && rows > 0 ? Fitted(what, value, rows - 1) : value;
-
-        int Fitted(string what, int value, int to)
-        {
-            changed = true;
-            Debug.LogWarning("savefile: " + what + " " + value + " in " + eSAVENAME + " is outside what the game has; playing with " + to);
-            return to;
-        }
-    }
-
     // not part of the file: only public members are written
     private int _failedSaves;
     private string? _failure;
+    private bool _unreadableNotKept;
+
+    /// <summary>The numbered bad copies in the folder, oldest first, whatever stands at their names.</summary>
+    public static List<(int number, string path)> BadCopies(string folder)
+    {
+        var copies = new List<(int, string)>();
+        string prefix = eSAVENAME + BadSuffix;
+        try
+        {
+            foreach (var entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+            {
+                var name = Path.GetFileName(entry);
+                if (name.Length <= prefix.Length || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+                var tail = name[prefix.Length..];
+                if (tail.Length is > 0 and < 10 && tail.All(char.IsAsciiDigit)) copies.Add((int.Parse(tail, System.Globalization.CultureInfo.InvariantCulture), entry));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        copies.Sort((a, b) => a.Item1.CompareTo(b.Item1));
+        return copies;
+    }
 
     private static void Init(SaveData s)
     {
@@ -159,19 +168,50 @@ public class SaveData
         Array.Clear(s._city.ObjBuilds);
     }
 
-    /// <summary>Moves an unreadable save aside; false when that fails, so that the fresh record must not overwrite it yet.</summary>
-    private static bool KeepUnreadable(string path, string reason)
+    /// <summary>
+    /// Moves an unreadable save aside under the next free number, dropping the oldest copies beyond the kept
+    /// count; false when it cannot be moved, so that the fresh record must not overwrite it yet.
+    /// </summary>
+    private static bool KeepUnreadable(string path, string reason, bool logFailure = true)
     {
-        try
+        var folder = Path.GetDirectoryName(path)!;
+        var copies = BadCopies(folder);
+        int next = copies.Count == 0 ? 1 : copies[^1].number + 1;
+        for (int attempt = 0; ; attempt++)
         {
-            File.Move(path, path + BadSuffix, overwrite: true);
-            Debug.LogWarning("savefile: " + eSAVENAME + " cannot be read (" + reason + "); kept as " + eSAVENAME + BadSuffix + ", starting with a fresh save");
-            return true;
+            var name = eSAVENAME + BadSuffix + next;
+            try
+            {
+                DataFile.RenameToFreeName(path, Path.Combine(folder, name));
+                Debug.LogWarning("savefile: " + eSAVENAME + " cannot be read (" + reason + "); kept as " + name + ", starting with a fresh save");
+                DropOldCopies(copies);
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                if (attempt < 3 && DataFile.KindAt(Path.Combine(folder, name)) != DataFileKind.Missing)
+                {
+                    next++;   // the name was taken in the meantime
+                    continue;
+                }
+                if (logFailure)
+                    Debug.LogError("savefile: " + eSAVENAME + " cannot be read (" + reason + ") nor kept aside (" + e.Message + "); nothing is written over it until it can be");
+                return false;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    }
+
+    /// <summary>Drops the oldest bad copies so that, with the one just kept, no more than the kept count stay. Only files and links are dropped.</summary>
+    private static void DropOldCopies(List<(int number, string path)> older)
+    {
+        var droppable = older.FindAll(c => DataFile.KindAt(c.path) is DataFileKind.Regular or DataFileKind.Link);
+        for (int i = 0; i < droppable.Count - (BadCopiesKept - 1); i++)
         {
-            Debug.LogError("savefile: " + eSAVENAME + " cannot be read (" + reason + ") nor kept aside (" + e.Message + "); it stays untouched until the next save");
-            return false;
+            try { File.Delete(droppable[i].path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning("savefile: cannot drop the old bad copy " + Path.GetFileName(droppable[i].path) + ": " + e.Message);
+            }
         }
     }
 }

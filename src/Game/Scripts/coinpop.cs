@@ -69,8 +69,8 @@ public class coinpop : MonoBehaviour
         {
             _BuildAddPeople = _addPeople;
             _BuildAddCoin = _buildCoin;
-            save._city.people += _addPeople;
-            save._city.coin += _buildCoin;
+            save._city.people = Counter.Add(save._city.people, _addPeople);
+            save._city.coin = Counter.Add(save._city.coin, _buildCoin);
             save.Save();
         }
         else
@@ -89,7 +89,7 @@ public class coinpop : MonoBehaviour
                 _totalTime = data.cityCoinMaxTime;
                 _max = true;
             }
-            _coin += (int)(_gm.CityCoinRate(city.level) * _sales / 100f * (plays + 1));
+            _coin = Counter.Add(_coin, (int)(_gm.CityCoinRate(city.level) * _sales / 100f * (plays + 1)));
             _coinFirst = false;
         }
     }
@@ -101,8 +101,8 @@ public class coinpop : MonoBehaviour
         _buildWait -= dt;
         if (_buildWait < 0f)
         {
-            if (_BuildAddPeople > 0) city.people += CountUp(ref _PerPeople, ref _BuildAddPeople, dt);
-            if (_BuildAddCoin > 0) city.coin += CountUp(ref _PerCoin, ref _BuildAddCoin, dt);
+            if (_BuildAddPeople > 0) city.people = Counter.Add(city.people, CountUp(ref _PerPeople, ref _BuildAddPeople, dt));
+            if (_BuildAddCoin > 0) city.coin = Counter.Add(city.coin, CountUp(ref _PerCoin, ref _BuildAddCoin, dt));
         }
         if (_sales == 0 || _buildWait > 0f) return;
 
@@ -120,7 +120,7 @@ public class coinpop : MonoBehaviour
                     c *= 2f;
                     _coinFirst = false;
                 }
-                _coin += (int)c;
+                _coin = Counter.Add(_coin, (int)c);
                 if (_totalTime > data.cityCoinMaxTime) _max = true;
             }
         }
@@ -152,9 +152,9 @@ public class coinpop : MonoBehaviour
         city.transCoinPos = cam is not null ? cam.WorldToScreenPoint(transform.position) : Vector3.Zero;
         _buildWait = 0.5f;
         // Added to what is still being counted up (a build bonus), so that the counter ends where the save is.
-        _BuildAddCoin += _coin;
+        _BuildAddCoin = Counter.Add(_BuildAddCoin, _coin);
         var save = _gm.SaveData;
-        save._city.coin += _coin;
+        save._city.coin = Counter.Add(save._city.coin, _coin);
         save.Save();
         Reset();
     }
@@ -162,7 +162,7 @@ public class coinpop : MonoBehaviour
     /// <summary>Adds the waiting coins to the town counter alone and starts over.</summary>
     public void OnTaped()
     {
-        _gm.work.city.coin += _coin;
+        _gm.work.city.coin = Counter.Add(_gm.work.city.coin, _coin);
         Reset();
     }
 

@@ -53,7 +53,7 @@ public static class Analytics
         try
         {
             Directory.CreateDirectory(Application.persistentDataPath);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var file = DataFile.OpenAppend(path);   // a regular file of its own: no link, FIFO or device
             buffer.Position = 0;
             buffer.CopyTo(file);
             file.Flush();   // a full disk shows here, not later when the file closes

@@ -40,6 +40,33 @@ public class GroundTests
     }
 
     [Fact]
+    public void PassesThrough_LetsASleepingBodyFallThroughTheGround_AndOnlyThatBody_UntilCleared()
+    {
+        using var host = TestHost.WithScene(Scenes.MeshGround() +
+                                            Scenes.Box("Ghost", new Vector3(1f, 0.25f, 0f), size: 0.5f) +
+                                            Scenes.Box("Beside", new Vector3(3f, 0.25f, 0f), size: 0.5f) +
+                                            Scenes.Box("OnTop", new Vector3(1f, 0.75f, 0f), size: 0.5f));
+        host.StepSeconds(1.5);
+        var ghost = host.Body("Ghost");
+        Assert.True(ghost.IsSleeping());
+        var ground = host.Find("Ground").GetComponent<MeshCollider>()!;
+
+        ghost.passesThrough = ground;
+        host.StepSeconds(0.5);
+        Assert.True(ghost.transform.position.Y < -0.5f, $"still at y = {ghost.transform.position.Y}");
+        // what rested on it wakes and comes down onto the ground, which it still meets
+        Assert.Equal(0.25f, host.Find("OnTop").transform.position.Y, 0.02f);
+        Assert.Equal(0.25f, host.Find("Beside").transform.position.Y, 0.01f);
+
+        // let go above the ground, it lands on it again
+        ghost.passesThrough = null;
+        ghost.position = new Vector3(5f, 1f, 0f);
+        ghost.velocity = Vector3.Zero;
+        host.StepSeconds(1.5);
+        Assert.Equal(0.25f, ghost.transform.position.Y, 0.02f);
+    }
+
+    [Fact]
     public void RebuildingTheGround500Times_WithTheHoleFarAway_LeavesABodyAsleepAndInPlace()
     {
         using var host = TestHost.WithScene(Scenes.MeshGround(5f, 5f, 1.5f, rebuildEveryStep: true) +

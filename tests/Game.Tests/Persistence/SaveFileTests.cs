@@ -174,41 +174,8 @@ public class SaveFileTests
         Assert.Equal(1, gm.SaveData.Level);
         Assert.Equal(50, gm.SaveData.level.coin);
         Assert.Equal(FreshSave, File.ReadAllBytes(Path.Combine(dir, "SaveData.xml")));
-        Assert.Equal(content, File.ReadAllBytes(Path.Combine(dir, "SaveData.xml.bad")));
-        Assert.True(host.Log.Contains("kept as SaveData.xml.bad"), kind + "\n" + host.Log);
-        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
-    }
-
-    /// <summary>Readable saves whose values the game's tables do not have (-1: the table's last row).</summary>
-    public static TheoryData<string, string, int, int, int, int> OutsideTheTables => new()
-    {
-        { "a level below 0", "<Level>-3</Level>", 0, 0, 0, 0 },
-        { "a hole upgrade past its table", "<level><holeLevel>999</holeLevel></level><Level>2</Level>", 2, -1, 0, 0 },
-        { "upgrades below 0", "<level><holeLevel>-1</holeLevel><timeLevel>-2147483648</timeLevel><coinLevel>-5</coinLevel></level><Level>3</Level>", 3, 0, 0, 0 },
-        { "time and coin upgrades past their tables", "<level><timeLevel>40</timeLevel><coinLevel>2147483647</coinLevel></level><Level>1</Level>", 1, 0, -1, -1 },
-    };
-
-    [Theory]
-    [MemberData(nameof(OutsideTheTables))]
-    public void ReadableSaveOutsideTheTables_PlaysWithTheNearestRows(string what, string fields, int level, int hole, int time, int coin)
-    {
-        var dir = GameTestHost.NewDataDir();
-        Directory.CreateDirectory(dir);
-        var text = Declaration + "<SaveData>" + fields + "</SaveData>";
-        File.WriteAllText(Path.Combine(dir, "SaveData.xml"), text);
-
-        using var host = GameTestHost.AtTitle(out var gm, dir);
-        var data = gm.data;
-        int Row(int expected, int rows) => expected < 0 ? rows - 1 : expected;
-
-        var l = gm.SaveData.level;
-        Assert.Equal((level, Row(hole, data.holeLevels.Count), Row(time, data.timeLevels.Count), Row(coin, data.coinLevels.Count)),
-            (gm.SaveData.Level, l.holeLevel, l.timeLevel, l.coinLevel));
-        Assert.True(host.Log.Contains("is outside what the game has"), what);
-        Assert.Equal(text, File.ReadAllText(Path.Combine(dir, "SaveData.xml")));   // the file is left to the next save
-        host.StepSeconds(4);   // the title opens the stage, which reads the upgrade tables at the save's rows
-        Assert.StartsWith("stage", host.ActiveScene());
-        Assert.Equal(level, gm.work.io.level);   // the result opens the stage list at the level after it
+        Assert.Equal(content, File.ReadAllBytes(Path.Combine(dir, "SaveData.xml.bad.1")));
+        Assert.True(host.Log.Contains("kept as SaveData.xml.bad.1"), kind + "\n" + host.Log);
         Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
     }
 
@@ -240,23 +207,6 @@ public class SaveFileTests
         Assert.Equal(before, File.ReadAllBytes(host.SavePath()));
         Assert.Single(host.Log.Errors, e => e.Message.StartsWith("savefile: cannot write SaveData.xml", StringComparison.Ordinal));
         Assert.Equal(9, s.Level);
-    }
-
-    [Fact]
-    public void UnreadableSave_ThatCannotBeKeptAside_IsNotOverwrittenAtStart()
-    {
-        using var host = GameTestHost.Create();
-        host.MakeCurrent();
-        Directory.CreateDirectory(Application.persistentDataPath);
-        File.WriteAllText(host.SavePath(), "not xml");
-        Directory.CreateDirectory(host.SavePath() + ".bad");
-        File.WriteAllText(Path.Combine(host.SavePath() + ".bad", "occupied"), "");
-
-        var s = SaveData.Create();
-
-        Assert.Equal(1, s.Level);
-        Assert.Equal("not xml", File.ReadAllText(host.SavePath()));
-        Assert.Single(host.Log.Errors, e => e.Message.Contains("nor kept aside", StringComparison.Ordinal));
     }
 
     private static byte[] RandomBytes(int n)

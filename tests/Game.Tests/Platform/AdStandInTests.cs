@@ -80,7 +80,7 @@ public class AdStandInTests
     }
 
     [Fact]
-    public void AVideoSkippedBeforeItsEnd_GivesNoReward_AndCountsAsAFailureAfterAMoment()
+    public void AVideoSkippedBeforeItsEnd_GivesNoReward_AndOutsideTheReviveOffer_NoOutcome()
     {
         using var host = Bare(out var gm);
         var ad = AdMediation.Agent;
@@ -93,7 +93,7 @@ public class AdStandInTests
         Assert.True(host.Log.Contains("REWARD: VIDEO CloseEvent"));
         Assert.Equal(0, host.Log.Count(Failure));
         host.StepSeconds(1.1);
-        Assert.Equal(1, host.Log.Count(Failure + "None"));
+        Assert.Equal(0, host.Log.Count(Failure));   // only the revive offer takes such a close as a failure
         Assert.False(host.Log.Contains("REWARD: VIDEO RewardedEvent!!!"));
         Assert.Equal(0, host.Log.Count(Success));
     }

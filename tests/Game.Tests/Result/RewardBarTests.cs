@@ -160,6 +160,35 @@ public class RewardBarTests
     }
 
     [Fact]
+    public void AVideoClosedWithoutReward_LeavesThePanelOpen_AndTheNextVideoPays()
+    {
+        using var host = Panel(out var gm, out var bar, ads: new AdScript { outcome = AdOutcome.ClosedWithoutReward });
+        foreach (var s in bar.laidOut)
+        {
+            s.id = RewardItem.Gem;
+            s.num = 7;
+        }
+        int gems = gm.work.io.gem;
+        var ui = gm.ResultUI();
+
+        host.Press(ui.rewardButton!);
+        host.StepSeconds(3);
+
+        Assert.True(ui.ResultReward!.activeSelf);
+        Assert.False(gm.Result()._endTimeline);
+        Assert.False(host.Log.Contains("Reward: RewardFailed"));
+        Assert.Equal(gems, gm.work.io.gem);
+
+        AdMediation.Agent.script = new AdScript();
+        Assert.True(host.StepUntil(() => ui.rewardButton!.IsInteractable(), 5), "the watch button comes back");
+        host.Press(ui.rewardButton!);
+        host.Step();
+        Assert.Equal(gems + 7, gm.work.io.gem);
+        Assert.False(ui.ResultReward!.activeSelf);
+        Assert.True(gm.Result()._endTimeline);
+    }
+
+    [Fact]
     public void TheWatchButton_IsInteractable_ExactlyWhileAVideoIsReady()
     {
         using var host = Panel(out var gm, out var bar, ads: new AdScript { available = false });

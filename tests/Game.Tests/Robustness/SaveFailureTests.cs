@@ -137,23 +137,93 @@ public class SaveFailureTests
     }
 
     [Fact]
+    public void AnUnreadableSave_ThatCannotBeMovedAside_IsNotWrittenOver_AndIsKeptByTheFirstSaveThatCan()
+    {
+        var dir = GameTestHost.NewDataDir();
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, SaveData.eSAVENAME);
+        File.WriteAllText(path, "not xml");
+        using var host = GameTestHost.Create(dir);
+        host.MakeCurrent();
+        SaveData save;
+        using (new ReadOnlyFolder(dir))
+        {
+            save = SaveData.Create();
+            Assert.Equal(1, save.Level);
+            Assert.False(save.Save());
+        }
+        Assert.Equal("not xml", File.ReadAllText(path));
+        Assert.Single(host.Log.Errors, e => e.Message.Contains("nor kept aside", StringComparison.Ordinal));
+
+        save.Level = 3;
+        Assert.True(save.Save());
+        Assert.Equal("not xml", File.ReadAllText(path + SaveData.BadSuffix + "1"));
+        Assert.Equal(3, XmlUtil.Deserialize<SaveData>(path)!.Level);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    /// <summary>A small file system of its own, mounted for the test (the superuser only); null where it cannot be.</summary>
+    private sealed class SmallDisk : IDisposable
+    {
+        public readonly string Dir = GameTestHost.NewDataDir();
+
+        public static SmallDisk? TryMount()
+        {
+            var disk = new SmallDisk();
+            Directory.CreateDirectory(disk.Dir);
+            if (Run("mount", $"-t tmpfs -o size=256k tmpfs \"{disk.Dir}\"") == 0) return disk;
+            Directory.Delete(disk.Dir);
+            return null;
+        }
+
+        /// <summary>Takes up every free byte with one file, which is returned.</summary>
+        public string Fill()
+        {
+            var filler = Path.Combine(Dir, "filler");
+            using var f = new FileStream(filler, FileMode.Create);
+            var block = new byte[4096];
+            try { while (true) { f.Write(block); f.Flush(); } }
+            catch (IOException) { }
+            return filler;
+        }
+
+        public void Dispose()
+        {
+            Run("umount", $"\"{Dir}\"");
+            Directory.Delete(Dir, recursive: true);
+        }
+
+        private static int Run(string tool, string args)
+        {
+            try
+            {
+                using var p = Process.Start(new ProcessStartInfo(tool, args) { RedirectStandardError = true, UseShellExecute = false })!;
+                p.WaitForExit();
+                return p.ExitCode;
+            }
+            catch (System.ComponentModel.Win32Exception) { return -1; }
+        }
+    }
+
+    [Fact]
     public void FullDisk_EverySaveFailsWithOneLine_TheOldSaveStaysWhole_AndTheNextSaveLands()
     {
-        using var host = GameTestHost.AtTitle(out var gm);
+        using var disk = SmallDisk.TryMount();
+        if (disk is null)
+        {
+            Console.WriteLine("full disk: no small file system can be mounted here (needs the superuser); not tried");
+            return;
+        }
+        using var host = GameTestHost.AtTitle(out var gm, disk.Dir);
         var path = host.SavePath();
         var before = File.ReadAllBytes(path);
-        var temp = path + XmlUtil.TempSuffix;
-        var analytics = Path.Combine(Path.GetDirectoryName(path)!, Analytics.FileName);
-        File.Delete(analytics);
-        // the device that is always full, where the save's temporary file and the analytics lines go
-        File.CreateSymbolicLink(analytics, "/dev/full");
+        var filler = disk.Fill();
 
         for (int attempt = 0; attempt < 3; attempt++)
         {
-            File.CreateSymbolicLink(temp, "/dev/full");
             gm.SaveData.Level = 5 + attempt;
             Assert.False(gm.SaveData.Save());
-            Assert.False(File.Exists(temp) || Directory.Exists(temp));   // the cut write is cleared away
+            Assert.False(File.Exists(path + XmlUtil.TempSuffix));   // the cut write is cleared away
             Analytics.NewProgressionEvent(ProgressionStatus.Start, "LEVEL_" + attempt);
         }
 
@@ -163,6 +233,7 @@ public class SaveFailureTests
         Assert.Single(host.Log.Entries, e => e.Message.StartsWith("analytics: cannot write", StringComparison.Ordinal) && e.Message.Contains("No space left"));
         Assert.Equal(before, File.ReadAllBytes(path));
 
+        File.Delete(filler);
         Assert.True(gm.SaveData.Save());
         Assert.Equal(7, XmlUtil.Deserialize<SaveData>(path)!.Level);
         Assert.True(host.Log.Contains("savefile: SaveData.xml written again after 3 failed saves"));

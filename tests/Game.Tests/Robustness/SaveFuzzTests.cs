@@ -65,7 +65,8 @@ public class SaveFuzzTests(ITestOutputHelper output)
         {
             var bytes = Mutate(good, rng);
             File.WriteAllBytes(path, bytes);
-            File.Delete(path + SaveData.BadSuffix);
+            var bad = path + SaveData.BadSuffix + "1";
+            File.Delete(bad);
 
             var save = SaveData.Create();
 
@@ -73,10 +74,10 @@ public class SaveFuzzTests(ITestOutputHelper output)
             Assert.NotNull(save.level);
             Assert.NotNull(save.item);
             Assert.NotNull(save._city);
-            if (File.Exists(path + SaveData.BadSuffix))
+            if (File.Exists(bad))
             {
                 fresh++;
-                Assert.Equal(bytes, File.ReadAllBytes(path + SaveData.BadSuffix));     // kept as it was
+                Assert.Equal(bytes, File.ReadAllBytes(bad));                           // kept as it was
                 Assert.Equal(1, save.Level);
                 Assert.NotNull(XmlUtil.Deserialize<SaveData>(path));                   // and a fresh readable save beside it
             }
@@ -86,7 +87,7 @@ public class SaveFuzzTests(ITestOutputHelper output)
                 Assert.Equal(bytes, File.ReadAllBytes(path));                          // a readable file is not rewritten
             }
         }
-        output.WriteLine($"2000 damaged saves: {fresh} unreadable (kept as {SaveData.eSAVENAME}{SaveData.BadSuffix}, fresh save written), {loaded} still readable and loaded");
+        output.WriteLine($"2000 damaged saves: {fresh} unreadable (kept as {SaveData.eSAVENAME}{SaveData.BadSuffix}1, fresh save written), {loaded} still readable and loaded");
         Assert.True(fresh > 500 && loaded > 20, $"fresh {fresh}, loaded {loaded}: the mutations should give both");
     }
 }

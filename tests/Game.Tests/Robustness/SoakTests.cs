@@ -1,6 +1,7 @@
 using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using Xunit.Abstractions;
+using Object = HoleTown.Engine.Object;
 
 namespace HoleTown.Game.Tests.Robustness;
 
@@ -82,5 +83,36 @@ public class SoakTests(ITestOutputHelper output)
             $"{tally}; rewards watched {bot.RewardsWatched}, declined {bot.RewardsDeclined}; revives declined {bot.RevivesDeclined}; " +
             $"videos closed {bot.VideosClosed}; town taps {townBot.Taps}, purchases {townBot.Purchases}; level {save.Level}; " +
             $"game seconds {Time.time:0}; log lines {host.Log.Entries.Count}, warnings {host.Log.Entries.Count(e => e.Type == LogType.Warning)}");
+    }
+
+    [Fact]
+    public void ALongAutoplay_LetsGoOfTheScenesItLeft()
+    {
+        var dir = GameTestHost.NewDataDir();
+        try { LetsGoOfTheScenesItLeft(dir); }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    private static void LetsGoOfTheScenesItLeft(string dir)
+    {
+        using var host = GameTestHost.Create(dir);
+        host.MakeCurrent();
+        _ = new AutoplayBot(host);
+        var loads = new List<List<WeakReference>>();
+        SceneManager.sceneLoaded += (scene, _) =>
+        {
+            if (!scene.name.StartsWith("stage", StringComparison.Ordinal)) return;
+            loads.Add(Object.FindObjectsOfType<DropdNumber>().Select(d => new WeakReference(d.gameObject)).ToList());
+        };
+        host.LoadScene("Title");
+
+        Assert.True(host.StepUntil(() => loads.Count >= 12, 12 * 120.0), $"{loads.Count} stage loads");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        // what the last two loads left may still be referred to (the current play, the bot's last target)
+        var kept = loads.Take(loads.Count - 2).Select((objects, i) => (load: i + 1, alive: objects.Count(w => w.IsAlive))).Where(l => l.alive > 0).ToList();
+        Assert.True(kept.Count == 0, "objects of earlier stage loads still held: " + string.Join(", ", kept.Select(k => $"load {k.load}: {k.alive}")));
     }
 }

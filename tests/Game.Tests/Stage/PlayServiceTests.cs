@@ -8,7 +8,7 @@ public class PlayServiceTests
     private const string SetupOnly = "format: 1\nobjects:\n  - name: Control\n    components: [ ControlIo ]\n";
 
     /// <summary>A stage scene with only the set-up, loaded over a save the test may prepare first.</summary>
-    private static GameHost Stage(out GameManager gm, string name = "Test_Play", Action<SaveData>? save = null)
+    private static GameHost Stage(out GameManager gm, string name = "Test_Play", Action<SaveData>? save = null, string? assets = null)
     {
         var dir = GameTestHost.NewDataDir();
         if (save is not null)
@@ -18,7 +18,7 @@ public class PlayServiceTests
             Directory.CreateDirectory(dir);
             XmlUtil.Seialize(Path.Combine(dir, SaveData.eSAVENAME), record);
         }
-        var host = GameTestHost.Create(dir);
+        var host = GameTestHost.Create(dir, assets);
         host.AddScene(name, SetupOnly);
         host.LoadScene(name);
         gm = host.Manager();
@@ -227,5 +227,67 @@ public class PlayServiceTests
         Assert.Equal(data.coinLevels[3].add, io.coinLevelAdd);
         Assert.Equal(data.timeLevels[2].time, io.limitTime);
         Assert.Equal(io.limitTime, io.timer);
+    }
+
+    /// <summary>The real tuning data with the time table cut to four rows, as a content update might leave it.</summary>
+    private static readonly Lazy<string> s_shortTimeTable = new(() => GameTestHost.AssetsWith(("data/GameData.yaml",
+        GameTestHost.DataWith("buyTimeLevelMax: 8", "buyTimeLevelMax: 3")
+            .Replace("  - { coin: 230, time: 56 }\n  - { coin: 300, time: 60 }\n  - { coin: 380, time: 64 }\n  - { coin: 470, time: 68 }\n  - { coin: 570, time: 72 }\n  - { coin: 680, time: 76 }\n", "", StringComparison.Ordinal))));
+
+    [Fact]
+    public void Setup_TakesASavedLevelBelowZeroAsZero_WithAWarning()
+    {
+        // below 0 the result, which opens the stage list at the level after this one, read before the list's start
+        using var host = Stage(out var gm, save: s => { s.Level = -3; s.level.coin = 50; });
+
+        Assert.Equal((0, 0), (Io(gm).level, gm.SaveData.Level));
+        Assert.Single(host.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("the saved Level -3 is below 0", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+    }
+
+    [Theory]
+    [InlineData(99, 0, 0, false, 13, 0, 0)]
+    [InlineData(-1, -1, -1, false, 0, 0, 0)]
+    [InlineData(2, 0, 99, false, 2, 0, 9)]
+    [InlineData(0, 7, 0, true, 0, 3, 0)]       // a level the table held before it was shortened
+    public void Setup_BringsSavedLevelsOutsideTheTablesIntoRange_WithAWarning(int hole, int time, int coin, bool shortTable, int expectHole, int expectTime, int expectCoin)
+    {
+        using var host = Stage(out var gm, save: s =>
+        {
+            s.Level = 1; s.level.coin = 50; s.level.holeLevel = hole; s.level.timeLevel = time; s.level.coinLevel = coin;
+        }, assets: shortTable ? s_shortTimeTable.Value : null);
+        var io = Io(gm);
+        var data = gm.data;
+
+        Assert.Equal((expectHole, expectHole, expectTime, expectCoin), (io.holeLevel, io.nowHoleLevel, io.timeLevel, io.coinLevel));
+        Assert.Equal(data.holeLevels[expectHole].scale, io.holeScale);
+        Assert.Equal(data.timeLevels[expectTime].time, io.limitTime);
+        Assert.Equal(data.coinLevels[expectCoin].add, io.coinLevelAdd);
+        Assert.Equal(IoPartState.WaitingStart, io.state);
+        int mended = (hole != expectHole ? 1 : 0) + (time != expectTime ? 1 : 0) + (coin != expectCoin ? 1 : 0);
+        Assert.Equal(mended, host.Log.Entries.Count(e => e.Type == LogType.Warning && e.Message.Contains("is outside its table", StringComparison.Ordinal)));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
+
+        // the save takes the mended levels with its next write, in its own format
+        Assert.True(gm.SaveData.Save());
+        var saved = XmlUtil.Deserialize<SaveData>(host.SavePath())!;
+        Assert.Equal((expectHole, expectTime, expectCoin), (saved.level.holeLevel, saved.level.timeLevel, saved.level.coinLevel));
+    }
+
+    [Theory]
+    [InlineData("coins", int.MaxValue - 3)]
+    [InlineData("points", int.MaxValue - 1)]
+    [InlineData("gems", int.MaxValue - 2)]
+    public void CountersNearTheIntLimit_StopThere_InsteadOfTurningNegative(string counter, int start)
+    {
+        using var host = Stage(out var gm);
+        var io = Io(gm);
+        io.coinLevelAdd = 2;
+        switch (counter)
+        {
+            case "coins": io.coin = start; gm.AddIoPoint(5); Assert.Equal(int.MaxValue, io.coin); break;
+            case "points": io.points = start; gm.AddIoPoint(5); Assert.Equal(int.MaxValue, io.points); break;
+            case "gems": io.gem = start; gm.AddGem(5); Assert.Equal(int.MaxValue, io.gem); break;
+        }
     }
 }

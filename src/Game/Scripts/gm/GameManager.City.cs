@@ -25,11 +25,11 @@ public partial class GameManager
         }
         city.coin -= offer.useCoin;
         city.buyObjID = city.unlockObjID = id;
-        city.people += offer.addPeople;
+        city.people = Counter.Add(city.people, offer.addPeople);
         // The save already holds what the counters are still counting up (a build bonus, collected coins),
         // so the purchase changes the saved values by the same amounts instead of copying the counters.
         saved.coin -= offer.useCoin;
-        saved.people += offer.addPeople;
+        saved.people = Counter.Add(saved.people, offer.addPeople);
         saved.MarkObjBuilt(id);
         _save.Save();
         return true;

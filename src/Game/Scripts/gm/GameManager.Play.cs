@@ -51,8 +51,8 @@ public partial class GameManager
     {
         var io = Io;
         var levels = _Data.holeLevels;
-        io.points += p;
-        io.coin = io.coin + p + io.coinLevelAdd;
+        io.points = Counter.Add(io.points, p);
+        io.coin = Counter.Add(io.coin, p, io.coinLevelAdd);
         io.holeExp += 1;
         int exp = levels[io.nowHoleLevel].exp;
         if (io.holeExp >= exp)
@@ -70,7 +70,7 @@ public partial class GameManager
 
     public int AddGem(int n)
     {
-        Io.gem += n;
+        Io.gem = Counter.Add(Io.gem, n);
         return Io.gem;
     }
 

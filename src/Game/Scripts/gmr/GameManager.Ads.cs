@@ -8,8 +8,9 @@ namespace HoleTown.Game;
 /// The manager's side of the ad service: it alone listens to the service's notifications, keeps the
 /// availability flags the stage screens read and pairs a video's rewarded and closed notifications, which may
 /// come in either order, into one success, which goes to the screen that asked for the video by play state.
-/// A video closed without a reward counts as a failed show once no late reward has come for a second, so that
-/// the revive offer, which hides itself before its video, never leaves the play stuck.
+/// A video of the revive offer closed without a reward counts as a failed show once no late reward has come for
+/// a second, so that the offer, which hides itself before its video, never leaves the play stuck. The result's
+/// reward panel stays open through such a close: the player may watch again or decline.
 /// </summary>
 public partial class GameManager
 {
@@ -103,14 +104,14 @@ public partial class GameManager
         Debug.Log("REWARD: VIDEO CloseEvent");
         _isAdVisible = false;
         if (_isRewarded) OnRewardSuccess();
-        else StartCoroutine(CloseWithoutReward(_videoSerial));
+        else if (work.io.state == IoPartState.TimeupRevive) StartCoroutine(CloseWithoutReward(_videoSerial));
     }
 
-    /// <summary>A close that no reward follows within the grace time is a failed show for the screen that asked.</summary>
+    /// <summary>A close of the revive's video that no reward follows within the grace time is a failed show.</summary>
     private IEnumerator CloseWithoutReward(int serial)
     {
         yield return new WaitForSecondsRealtime(CloseWithoutRewardGrace);
-        if (serial != _videoSerial || _isRewarded || _isAdVisible) yield break;
+        if (serial != _videoSerial || _isRewarded || _isAdVisible || work.io.state != IoPartState.TimeupRevive) yield break;
         Debug.Log("REWARD: VIDEO closed without reward");
         OnRewardFailed();
     }

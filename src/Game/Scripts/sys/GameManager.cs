@@ -101,7 +101,6 @@ public partial class GameManager : SingletonComponent<GameManager>
         AwakeAdMediation();
         if (_Data is null)
             throw new ContentException(new ContentError("assets/prefabs/" + ObjectName + ".yaml", 1, 1, "GameManager needs its tuning data: _Data: { asset: data/GameData.yaml }"));
-        _save.FitTo(_Data);
         CheckStageScenes();
         _UnLoadedScene = true;
         // one finger only

@@ -1,3 +1,4 @@
+using HoleTown.Engine;
 using System.Collections.Concurrent;
 using System.Text;
 using System.Xml;
@@ -9,7 +10,8 @@ namespace HoleTown.Game;
 /// Reads and writes one record of type T as an XML file. Every failure goes to the caller unchanged.
 /// Writing goes to a temporary file beside the target, which replaces the target only once it is complete,
 /// so a write that fails part way leaves the old file as it was. Reading takes the file as outside input:
-/// no document type definitions and nothing fetched from elsewhere.
+/// no document type definitions and nothing fetched from elsewhere. Both open regular files only: a link,
+/// directory, FIFO or device at either name fails the operation (see <see cref="DataFile"/>).
 /// </summary>
 public class XmlUtil
 {
@@ -40,7 +42,7 @@ public class XmlUtil
     /// <summary>Reads a record of type T from the file; null when the document holds none. A root of another type fails.</summary>
     public static T? Deserialize<T>(string path) where T : class
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = DataFile.OpenRead(path);
         using var reader = XmlReader.Create(stream, SafeReaderSettings);
         var value = SerializerFor(typeof(T)).Deserialize(reader);
         return value switch
@@ -57,20 +59,36 @@ public class XmlUtil
     internal static void WriteReplacing(string path, Action<Stream> write)
     {
         var temp = path + TempSuffix;
-        try
+        // what stands at the temporary name and is not a file left by an earlier write is refused, not removed
+        using (var stream = DataFile.CreateNew(temp))
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
             }
+            catch
+            {
+                stream.Dispose();
+                DeleteQuietly(temp);
+                throw;
+            }
+        }
+        try
+        {
+            // replaces the entry at the target's name (a link there is replaced, never followed)
             File.Move(temp, path, overwrite: true);
         }
         catch
         {
-            try { File.Delete(temp); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            DeleteQuietly(temp);
             throw;
         }
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

@@ -1,0 +1,238 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
+using HoleTown.Engine;
+using HoleTown.Platform;
+
+namespace HoleTown.Game.Tests.Robustness;
+
+/// <summary>
+/// Odd entries in the data folder (links out of it, FIFOs, directories at the names of the game's files), the
+/// bad copies of unreadable saves, and two games on one folder.
+/// </summary>
+[UnsupportedOSPlatform("windows")]
+public class DataFolderTests
+{
+    /// <summary>A data folder and a folder outside it, both removed at the end.</summary>
+    private sealed class Folders : IDisposable
+    {
+        public readonly string Data = GameTestHost.NewDataDir();
+        public readonly string Outside = GameTestHost.NewDataDir();
+
+        public Folders()
+        {
+            Directory.CreateDirectory(Data);
+            Directory.CreateDirectory(Outside);
+        }
+
+        public void Dispose()
+        {
+            foreach (var dir in new[] { Data, Outside })
+                if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mkfifo", $"\"{path}\"") { UseShellExecute = false })!;
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    /// <summary>Puts an entry of the given kind at the name; a link points at a file outside the folder (or at /dev/zero).</summary>
+    private static void Plant(string path, string kind, string outsideFile)
+    {
+        switch (kind)
+        {
+            case "link out": File.CreateSymbolicLink(path, outsideFile); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "fifo": MakeFifo(path); break;
+            case "directory": Directory.CreateDirectory(path); break;
+        }
+    }
+
+    private static DataFileKind KindOf(string kind) => kind switch
+    {
+        "fifo" => DataFileKind.Other,
+        "directory" => DataFileKind.Directory,
+        _ => DataFileKind.Link,
+    };
+
+    public static TheoryData<string, string> OddEntries()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var name in new[] { SaveData.eSAVENAME, SaveData.eSAVENAME + XmlUtil.TempSuffix, "Player.log", Analytics.FileName, DataFolderLock.FileName })
+            foreach (var kind in new[] { "link out", "fifo", "directory" })
+                cases.Add(name, kind);
+        cases.Add("Player.log", "link to /dev/zero");
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(OddEntries))]
+    public void AnOddEntryAtAGameFile_IsNeitherFollowedNorWaitedOn_AndThePlayGoesOn(string name, string kind)
+    {
+        using var folders = new Folders();
+        var outsideFile = Path.Combine(folders.Outside, "precious.txt");
+        File.WriteAllText(outsideFile, "not the game's");
+        var planted = Path.Combine(folders.Data, name);
+        Plant(planted, kind, outsideFile);
+
+        GameHost? host = null;
+        bool saved = false;
+        // a FIFO that blocked would hold this forever: the run has its own thread and a deadline
+        Exception? failure = null;
+        var run = new Thread(() =>
+        {
+            try
+            {
+                host = new GameHost(new HostOptions { AssetsPath = GameTestHost.RealAssets, DataPath = folders.Data, LogToConsole = false, LogToFile = true, LockDataFolder = true });
+                host.RegisterComponents(GameAssembly.Assembly);
+                host.RegisterComponents(PlatformAssembly.Assembly);
+                host.LoadScene("Title");
+                host.StepSeconds(2);   // the save read or made, the analytics line, the first stage's set-up
+                saved = host.Manager().SaveData.Save();
+                host.Dispose();
+            }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true };
+        run.Start();
+        Assert.True(run.Join(TimeSpan.FromSeconds(30)), $"{kind} at {name}: the game blocked");
+        Assert.Null(failure);
+
+        Assert.Equal("not the game's", File.ReadAllText(outsideFile));
+        Assert.False(File.Exists(Path.Combine(folders.Outside, name)));
+        var log = host!.Log;
+        Assert.DoesNotContain(log.Entries, e => e.Type == LogType.Exception);
+        if (name == SaveData.eSAVENAME)
+        {
+            // set aside like any unreadable save, as it is (a link stays a link), and a fresh save in its place
+            var copy = Assert.Single(SaveData.BadCopies(folders.Data));
+            Assert.Equal(KindOf(kind), DataFile.KindAt(copy.path));
+            Assert.Equal(DataFileKind.Regular, DataFile.KindAt(planted));
+            Assert.True(saved);
+            Assert.True(log.Contains("is a"), log.ToString());
+        }
+        else
+        {
+            // left as it was, and the file counts as one that cannot be written
+            Assert.Equal(KindOf(kind), DataFile.KindAt(planted));
+            if (name.EndsWith(XmlUtil.TempSuffix, StringComparison.Ordinal))
+            {
+                Assert.False(saved);
+                Assert.Single(log.Errors, e => e.Message.StartsWith("savefile: cannot write", StringComparison.Ordinal) && e.Message.Contains("not a regular file"));
+            }
+            else Assert.True(saved);
+            if (name == Analytics.FileName)
+                Assert.Single(log.Entries, e => e.Message.StartsWith("analytics: cannot write", StringComparison.Ordinal) && e.Message.Contains("not a regular file"));
+            if (name == "Player.log")
+                Assert.False(File.Exists(Path.Combine(folders.Data, FileLogSink.PreviousName)));
+            if (name == DataFolderLock.FileName)   // the game plays on, only without holding the folder
+                Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("playing on without holding the folder"));
+        }
+    }
+
+    [Fact]
+    public void EveryUnreadableSave_IsKeptUnderItsOwnNumber_TheOldestDroppedPastTheBound_AlsoWhenABadNameIsTaken()
+    {
+        using var folders = new Folders();
+        var path = Path.Combine(folders.Data, SaveData.eSAVENAME);
+        // odd entries at bad-copy names: the old single name and the first numbered one
+        Directory.CreateDirectory(path + ".bad");
+        Directory.CreateDirectory(path + SaveData.BadSuffix + "1");
+        using var host = GameTestHost.Create(folders.Data);
+        host.MakeCurrent();
+
+        const int bad = SaveData.BadCopiesKept + 3;
+        for (int i = 0; i < bad; i++)
+        {
+            File.WriteAllText(path, "unreadable " + i);
+            var s = SaveData.Create();
+            s.Level = 2;
+            Assert.True(s.Save());   // never over a bad save that is not yet kept
+        }
+
+        var copies = SaveData.BadCopies(folders.Data);
+        var files = copies.Where(c => DataFile.KindAt(c.path) == DataFileKind.Regular).ToList();
+        Assert.Equal(SaveData.BadCopiesKept, files.Count);
+        Assert.Equal(Enumerable.Range(bad - SaveData.BadCopiesKept, SaveData.BadCopiesKept).Select(i => "unreadable " + i), files.Select(c => File.ReadAllText(c.path)));
+        Assert.Equal(bad + 1, copies[^1].number);                                  // the newest has the highest number
+        Assert.True(Directory.Exists(path + SaveData.BadSuffix + "1"));            // what the game did not make stays
+        Assert.True(Directory.Exists(path + ".bad"));
+        Assert.Equal(2, XmlUtil.Deserialize<SaveData>(path)!.Level);
+        Assert.DoesNotContain(host.Log.Errors, e => true);
+    }
+
+    [Fact]
+    public void ASecondGameOnTheSameDataFolder_SaysSoAndExits1_AndAKilledGameLeavesTheFolderFree()
+    {
+        using var folders = new Folders();
+        var log = Path.Combine(folders.Data, "Player.log");
+        using var first = Game.Start(folders.Data, "--autoplay --seconds 3600");
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("savefile:"), TimeSpan.FromMinutes(1)), "the first game did not start");
+
+        using var other = new Folders();
+        using (var second = Game.Start(folders.Data, "--frames 30"))
+        using (var beside = Game.Start(other.Data, "--frames 30"))   // a game on a folder of its own is not held up
+        {
+            var (code, errors) = second.Wait();
+            Assert.Equal(1, code);
+            Assert.Contains("another HoleTown (process " + first.Id + ") is already running on the data folder " + folders.Data, errors);
+            Assert.Equal(0, beside.Wait().code);
+        }
+        Assert.Contains("already running on the data folder", File.ReadAllText(log));   // said in the log of the running game too
+        Assert.False(first.HasExited);
+
+        first.Kill();
+        var (after, afterErrors) = Game.Start(folders.Data, "--frames 30").Wait();
+        Assert.True(after == 0, afterErrors);
+    }
+
+    /// <summary>The built game in a process of its own, headless.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly Process _process;
+        private readonly Task<string> _errors;
+
+        private Game(Process process)
+        {
+            _process = process;
+            _errors = process.StandardError.ReadToEndAsync();
+            _ = process.StandardOutput.ReadToEndAsync();
+        }
+
+        public int Id => _process.Id;
+
+        public bool HasExited => _process.HasExited;
+
+        public static Game Start(string dataDir, string options)
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
+            return new Game(Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --headless {options} --data-dir \"{dataDir}\"")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!);
+        }
+
+        public (int code, string errors) Wait()
+        {
+            if (!_process.WaitForExit(TimeSpan.FromMinutes(2))) Assert.Fail("the game did not end");
+            _process.WaitForExit();
+            return (_process.ExitCode, _errors.Result);
+        }
+
+        /// <summary>Ends it at once, as a crash or a kill would: nothing of its own runs on the way out.</summary>
+        public void Kill()
+        {
+            _process.Kill(entireProcessTree: true);
+            _process.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited) Kill();
+            _process.Dispose();
+        }
+    }
+}
