@@ -561,7 +561,7 @@ internal sealed class SceneReader
 
     private static string? KeyOf(YamlNode key) => (key as YamlScalarNode)?.Value;
 
-    /// <summary>An alias the document loader cannot take: inside the node its anchor names ("&a [*a]"), or a key before its anchor.</summary>
+    /// <summary>An alias the document loader cannot take: inside the node its anchor names ("&a [*a]"), or in a key.</summary>
     private sealed class UnloadableAlias(string message, Mark at) : Exception(message)
     {
         public Mark At { get; } = at;
@@ -569,20 +569,21 @@ internal sealed class SceneReader
 
     /// <summary>
     /// Hands the parser's events to the document loader and keeps where they stood, for the faults it reports
-    /// without a place. Stops at the aliases the loader would build an endless node from (and overflow the stack
-    /// on): one inside the node its anchor names, and one used as a key before its anchor is set.
+    /// without a place. Stops at the aliases the loader would build an endless node from, or compare without end
+    /// (overflowing the stack or never finishing): one inside the node its anchor names, and one in a mapping's
+    /// key, which the loader compares with the other keys before it resolves any alias. Content keys are plain text.
     /// </summary>
     private sealed class PlaceKeeper(IParser inner) : IParser
     {
         private readonly Dictionary<string, Mark> _aliases = new(StringComparer.Ordinal);
         private readonly HashSet<string> _anchors = new(StringComparer.Ordinal);
         private readonly List<Open> _open = new();   // the lists and mappings being read, innermost last
-        private readonly List<(string name, Mark at)> _earlyKeys = new();
 
-        /// <summary>A list or mapping being read: its anchor (null once set again inside it) and the nodes read in it.</summary>
-        private sealed class Open(bool mapping, string? anchor)
+        /// <summary>A list or mapping being read: its anchor (null once set again inside it), whether it is part of a key, the nodes read in it.</summary>
+        private sealed class Open(bool mapping, string? anchor, bool inKey)
         {
             public readonly bool Mapping = mapping;
+            public readonly bool InKey = inKey;
             public string? Anchor = anchor;
             public int Nodes;
         }
@@ -610,16 +611,16 @@ internal sealed class SceneReader
                 case AnchorAlias alias:
                 {
                     var name = alias.Value.Value;
-                    bool key = TakePlace();
+                    bool inKey = TakePlace();
                     _aliases.TryAdd(name, ev.Start);
                     if (_open.Exists(o => o.Anchor == name))
                         throw new UnloadableAlias($"'*{name}' stands inside the '&{name}' it refers to: nothing can contain itself", ev.Start);
-                    if (key && !_anchors.Contains(name)) _earlyKeys.Add((name, ev.Start));
+                    if (inKey) throw new UnloadableAlias($"'*{name}' stands in a key: keys are plain text", ev.Start);
                     break;
                 }
                 case NodeEvent node:
                 {
-                    TakePlace();
+                    bool inKey = TakePlace();
                     string? anchor = node.Anchor.IsEmpty ? null : node.Anchor.Value;
                     if (anchor is not null)
                     {
@@ -627,26 +628,21 @@ internal sealed class SceneReader
                         foreach (var o in _open)
                             if (o.Anchor == anchor) o.Anchor = null;   // set again: later aliases mean the new node
                     }
-                    if (ev is SequenceStart or MappingStart) _open.Add(new Open(ev is MappingStart, anchor));
+                    if (ev is SequenceStart or MappingStart) _open.Add(new Open(ev is MappingStart, anchor, inKey));
                     break;
                 }
                 case SequenceEnd or MappingEnd when _open.Count > 0:
                     _open.RemoveAt(_open.Count - 1);
                     break;
-                case DocumentEnd:
-                    foreach (var (name, at) in _earlyKeys)
-                        if (_anchors.Contains(name))
-                            throw new UnloadableAlias($"the key '*{name}' comes before the '&{name}' it refers to: an alias follows its anchor", at);
-                    break;
             }
         }
 
-        /// <summary>Counts a node in the list or mapping being read; true when it is a mapping's key.</summary>
+        /// <summary>Counts a node in the list or mapping being read; true when it is a mapping's key or part of one.</summary>
         private bool TakePlace()
         {
             if (_open.Count == 0) return false;
             var o = _open[^1];
-            bool key = o.Mapping && o.Nodes % 2 == 0;
+            bool key = o.InKey || (o.Mapping && o.Nodes % 2 == 0);
             o.Nodes++;
             return key;
         }

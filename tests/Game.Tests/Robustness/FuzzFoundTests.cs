@@ -38,7 +38,8 @@ public class FuzzFoundTests(FuzzFoundTests.Targets targets) : IClassFixture<Fuzz
     {
         { "build-list-key-a-list.yaml", 2, 3, "build list has no key" },
         { "alias-inside-its-anchor-as-key.yaml", 4, 2, "'*-' stands inside the '&-' it refers to" },
-        { "alias-key-before-its-anchor.yaml", 3, 2, "the key '*-' comes before the '&-' it refers to" },
+        { "alias-key-before-its-anchor.yaml", 3, 2, "'*-' stands in a key" },
+        { "alias-inside-a-key.yaml", 2, 6, "'*\u007f\uFFFD' stands in a key" },
         { "alias-inside-its-anchor-merge-hang.yaml", 3, 11, "'*-' stands inside the '&-' it refers to" },
     };
 
