@@ -61,9 +61,9 @@ public sealed class SaveReaderTarget : IDisposable
 
 /// <summary>
 /// The content loader over one text, read in turn as a scene, an object template, the tuning data, the ad
-/// stand-in's settings, the key and pad bindings, the build list and the physics layers, against the game's real templates and component types. Each reading
-/// gives objects or content errors that point into the text (file, a line and column inside it, a message);
-/// anything else escaping is a fault.
+/// stand-in's settings, the key and pad bindings, the build list and the physics layers, against the game's
+/// real templates and component types. Each reading gives objects or content errors that point into the text
+/// (file, a line and column inside it, a message); anything else escaping is a fault.
 /// </summary>
 public sealed class ContentLoaderTarget : IDisposable
 {
