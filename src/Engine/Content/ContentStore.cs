@@ -261,20 +261,29 @@ internal sealed class ContentStore
     private List<BuildEntry> LoadBuildList()
     {
         var full = Path.Combine(AssetsPath, "build.yaml");
-        var list = new List<BuildEntry>();
-        if (!File.Exists(full)) return list;
+        if (!File.Exists(full)) return new List<BuildEntry>();
         var (display, text) = ReadText(full, null);
+        var (list, prefix) = ReadBuildList(display, text);
+        ScenePathPrefix = prefix;
+        return list;
+    }
+
+    /// <summary>The scenes of a build list's text and the path prefix it sets; throws its content errors together.</summary>
+    internal (List<BuildEntry> list, string prefix) ReadBuildList(string display, string text)
+    {
+        var list = new List<BuildEntry>();
+        var prefix = ScenePathPrefix;
         var reader = new SceneReader(this, display);
         var root = reader.ParseRoot(text);
         if (root is not null)
         {
             foreach (var (key, value) in root.Children)
             {
-                var k = ((YamlScalarNode)key).Value;
+                var k = reader.Scalar(key);
                 switch (k)
                 {
                     case "format": reader.CheckFormat(value); break;
-                    case "pathPrefix": ScenePathPrefix = reader.Scalar(value) ?? ScenePathPrefix; break;
+                    case "pathPrefix": prefix = reader.Scalar(value) ?? prefix; break;
                     case "scenes":
                         if (value is not YamlSequenceNode seq) { reader.Error(value, "'scenes' must be a list of scene names"); break; }
                         foreach (var item in seq)
@@ -291,10 +300,10 @@ internal sealed class ContentStore
             }
         }
         // the prefix may come after the list in the file
-        for (int i = 0; i < list.Count; i++) list[i] = list[i] with { Path = ScenePathPrefix + list[i].Name + ".yaml" };
+        for (int i = 0; i < list.Count; i++) list[i] = list[i] with { Path = prefix + list[i].Name + ".yaml" };
         _lastBuildList = list;
         reader.ThrowIfErrors();
-        return list;
+        return (list, prefix);
     }
 }
 

@@ -70,9 +70,12 @@ internal sealed class ConvexHoleCut
 
     private Result Finish(List<Vector2> into, int corners)
     {
-        for (int i = 0; i < corners; i++) into.Add(new Vector2((float)_triangles[i].x, (float)_triangles[i].y));
+        for (int i = 0; i < corners; i += 3)
+            TiledTriangulator.AddFacingUp(into, ToFloat(_triangles[i]), ToFloat(_triangles[i + 1]), ToFloat(_triangles[i + 2]));
         return Result.Cut;
     }
+
+    private static Vector2 ToFloat(PointD p) => new((float)p.x, (float)p.y);
 
     private static double Round(double v) => Math.Round(v * Scale, MidpointRounding.AwayFromZero) * InvScale;
 

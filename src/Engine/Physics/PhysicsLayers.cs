@@ -86,7 +86,13 @@ internal sealed class PhysicsLayers
             errors.AddRange(e.Errors);
             return layers;
         }
+        return Read(store, display, text, errors);
+    }
 
+    /// <summary>The layers of a layers file's text; its faults go to <paramref name="errors"/>.</summary>
+    internal static PhysicsLayers Read(ContentStore store, string display, string text, List<ContentError> errors)
+    {
+        var layers = new PhysicsLayers();
         var reader = new SceneReader(store, display);
         var root = reader.ParseRoot(text);
         if (root is not null)

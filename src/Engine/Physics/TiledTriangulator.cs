@@ -264,11 +264,24 @@ internal sealed class TiledTriangulator
         foreach (var t in tris)
         {
             if (t.Count != 3) continue;
-            into.Add(new Vector2((float)t[0].x, (float)t[0].y));
-            into.Add(new Vector2((float)t[1].x, (float)t[1].y));
-            into.Add(new Vector2((float)t[2].x, (float)t[2].y));
+            AddFacingUp(into, new Vector2((float)t[0].x, (float)t[0].y), new Vector2((float)t[1].x, (float)t[1].y), new Vector2((float)t[2].x, (float)t[2].y));
         }
         return true;
+    }
+
+    /// <summary>
+    /// Adds a triangle unless its corners, once rounded to floats, no longer face up: a sliver from a far corner
+    /// to two close points nearly in line with it can turn over in the rounding. What it covered is too thin to
+    /// stand on, so it is left out.
+    /// </summary>
+    internal static void AddFacingUp(List<Vector2> into, Vector2 a, Vector2 b, Vector2 c)
+    {
+        var u = b - a;
+        var v = c - a;
+        if (!(u.X * v.Y - u.Y * v.X > 0f) || !((double)u.X * v.Y - (double)u.Y * v.X > 0)) return;
+        into.Add(a);
+        into.Add(b);
+        into.Add(c);
     }
 
     private static bool Covers(PathsD triangles, double area)

@@ -44,6 +44,12 @@ public class ControlIo : MonoBehaviour
         save.level.holeLevel = InRange("holeLevel", save.level.holeLevel, data.holeLevels.Count);
         save.level.timeLevel = InRange("timeLevel", save.level.timeLevel, data.timeLevels.Count);
         save.level.coinLevel = InRange("coinLevel", save.level.coinLevel, data.coinLevels.Count);
+        if (save.Level < 0)
+        {
+            // the result opens the stage list at the level after this one; 0 is the level the title starts over from
+            Debug.LogWarning("UserStart: the saved Level " + save.Level + " is below 0; playing as level 0, the first stage");
+            save.Level = 0;
+        }
 
         io.coin = save.level.coin;
         io.nowHoleLevel = save.level.holeLevel;
