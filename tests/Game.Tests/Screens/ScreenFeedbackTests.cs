@@ -4,23 +4,10 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Game.Tests.Screens;
 
 /// <summary>What the screens say about themselves: the steering hint, the result's planks, a new building's gift.</summary>
-public class ScreenFeedbackTests : IDisposable
+public class ScreenFeedbackTests
 {
-    private readonly List<string> _dataDirs = new();
-
-    public void Dispose()
-    {
-        foreach (var d in _dataDirs)
-            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
-    }
-
-    /// <summary>A host over a data folder of its own, deleted with the test.</summary>
-    private GameHost NewHost(string? dir = null)
-    {
-        dir ??= GameTestHost.NewDataDir();
-        _dataDirs.Add(dir);
-        return GameTestHost.Create(dir);
-    }
+    /// <summary>A host over a data folder of its own (the test's scratch folders go when it ends).</summary>
+    private static GameHost NewHost(string? dir = null) => GameTestHost.Create(dir);
 
     [Theory]
     [InlineData(true)]

@@ -10,23 +10,10 @@ namespace HoleTown.Game.Tests.Screens;
 /// middle rows of the field, where the hole goes. The window letter-boxes one 9:16 picture, so one layout holds for
 /// every window size.
 /// </summary>
-public class ScreenLayoutTests : IDisposable
+public class ScreenLayoutTests
 {
-    private readonly List<string> _dataDirs = new();
-
-    public void Dispose()
-    {
-        foreach (var d in _dataDirs)
-            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
-    }
-
-    /// <summary>A host over a data folder of its own, deleted with the test.</summary>
-    private GameHost NewHost(string? dir = null)
-    {
-        dir ??= GameTestHost.NewDataDir();
-        _dataDirs.Add(dir);
-        return GameTestHost.Create(dir);
-    }
+    /// <summary>A host over a data folder of its own (the test's scratch folders go when it ends).</summary>
+    private static GameHost NewHost(string? dir = null) => GameTestHost.Create(dir);
 
     /// <summary>The rows of the field the hole crosses most, as shares of the picture's height, across its whole width.</summary>
     private const float BandMin = 0.25f, BandMax = 0.75f;

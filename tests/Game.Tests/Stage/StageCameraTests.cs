@@ -5,23 +5,10 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Game.Tests.Stage;
 
 /// <summary>The stage camera of the real first stage: the whole stage before START and in the result, the hole followed in play.</summary>
-public class StageCameraTests : IDisposable
+public class StageCameraTests
 {
-    private readonly List<string> _dataDirs = new();
-
-    public void Dispose()
-    {
-        foreach (var d in _dataDirs)
-            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
-    }
-
-    /// <summary>A host over a data folder of its own, deleted with the test.</summary>
-    private GameHost NewHost(string? dir = null)
-    {
-        dir ??= GameTestHost.NewDataDir();
-        _dataDirs.Add(dir);
-        return GameTestHost.Create(dir);
-    }
+    /// <summary>A host over a data folder of its own (the test's scratch folders go when it ends).</summary>
+    private static GameHost NewHost(string? dir = null) => GameTestHost.Create(dir);
 
     private GameHost Stage01(out GameManager gm, out StageCamera cam, out Transform hole)
     {

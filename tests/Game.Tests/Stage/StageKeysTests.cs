@@ -6,21 +6,11 @@ using Object = HoleTown.Engine.Object;
 namespace HoleTown.Game.Tests.Stage;
 
 /// <summary>The real first stage played with keys and a gamepad: the hole's lever, the pre-start panel and the panels over it.</summary>
-public class StageKeysTests : IDisposable
+public class StageKeysTests
 {
-    private readonly List<string> _dataDirs = new();
-
-    public void Dispose()
-    {
-        foreach (var d in _dataDirs)
-            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
-    }
-
     private GameHost Stage01(out GameManager gm)
     {
-        var dir = GameTestHost.NewDataDir();
-        _dataDirs.Add(dir);
-        var host = GameTestHost.Create(dir);
+        var host = GameTestHost.Create();
         host.LoadScene("stage01");
         gm = host.Manager();
         host.Step();

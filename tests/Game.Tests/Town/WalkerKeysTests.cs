@@ -5,24 +5,14 @@ using static HoleTown.Game.Tests.Town.TownHost;
 namespace HoleTown.Game.Tests.Town;
 
 /// <summary>The walker steered by keys and a gamepad, against the finger that drags steadily the same way.</summary>
-public class WalkerKeysTests : IDisposable
+public class WalkerKeysTests
 {
-    private readonly List<string> _dataDirs = new();
-
-    public void Dispose()
-    {
-        foreach (var d in _dataDirs)
-            if (Directory.Exists(d)) Directory.Delete(d, recursive: true);
-    }
-
     private static readonly Vector2 Centre = new(270, 480);
 
     /// <summary>The lever over the first seven frames of a push to the right, and how far the walker then goes in half a second.</summary>
     private (float[] levers, float dx) Walk(string how, float stick = 1f)
     {
-        var dir = GameTestHost.NewDataDir();
-        _dataDirs.Add(dir);
-        using var host = Open(dir, WalkerScene());
+        using var host = Open(GameTestHost.NewDataDir(), WalkerScene());
         host.Step();
         var p = The<CityPlayer>();
         if (how == "pointer")
