@@ -31,7 +31,7 @@ public class FrameBench
     public void Cleanup() => _host.Dispose();
 }
 
-public sealed class Spinner : MonoBehaviour
+public sealed class Spinner : Script
 {
     public float speed;
 

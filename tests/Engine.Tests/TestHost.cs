@@ -53,7 +53,7 @@ internal static class TestHost
 }
 
 /// <summary>Writes every step it receives into a journal of the test's thread, tagged with the object's name.</summary>
-public sealed class Recorder : MonoBehaviour
+public sealed class Recorder : Script
 {
     [ThreadStatic] private static List<string>? t_journal;
 

@@ -133,7 +133,7 @@ internal static class GameTestHost
 }
 
 /// <summary>Calls <see cref="GameManager.Init"/> when created and keeps what it returned.</summary>
-public sealed class InitCaller : MonoBehaviour
+public sealed class InitCaller : Script
 {
     public GameManager? got;
 
@@ -141,7 +141,7 @@ public sealed class InitCaller : MonoBehaviour
 }
 
 /// <summary>Counts how often an object of a scene was created, across loads (per test thread).</summary>
-public sealed class LoadCounter : MonoBehaviour
+public sealed class LoadCounter : Script
 {
     [ThreadStatic] private static Dictionary<string, int>? t_loads;
 

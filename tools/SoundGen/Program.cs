@@ -107,7 +107,7 @@ internal enum Wave
     Brass,
 }
 
-/// <summary>A mono buffer that sounds are added into.</summary>
+/// <summary>A one-channel buffer that sounds are added into.</summary>
 internal sealed class Synth
 {
     public const int Rate = 22050;
@@ -216,7 +216,7 @@ internal static class Wav
         "fmt "u8.CopyTo(b[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(b[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(b[20..], 1);          // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(b[22..], 1);          // mono
+        BinaryPrimitives.WriteInt16LittleEndian(b[22..], 1);          // one channel
         BinaryPrimitives.WriteInt32LittleEndian(b[24..], rate);
         BinaryPrimitives.WriteInt32LittleEndian(b[28..], rate * 2);   // bytes per second
         BinaryPrimitives.WriteInt16LittleEndian(b[32..], 2);          // bytes per frame

@@ -4,7 +4,7 @@ namespace HoleTown.Engine;
 
 /// <summary>One bound call of an event: a component of a scene object and the name of its method.</summary>
 [Serializable]
-public sealed class PersistentCall
+public sealed class BoundCall
 {
     public Object? target;
     public string methodName = "";
@@ -84,15 +84,9 @@ public sealed class PersistentCall
 }
 
 /// <summary>Common part of events whose calls are bound in scene files (button clicks, timeline signals, input callbacks).</summary>
-public abstract class UnityEventBase
+public abstract class BoundEventBase
 {
-    [SerializeField] internal List<PersistentCall> m_Calls = new();
-
-    public int GetPersistentEventCount() => m_Calls.Count;
-
-    public string GetPersistentMethodName(int index) => m_Calls[index].methodName;
-
-    public Object? GetPersistentTarget(int index) => m_Calls[index].target;
+    [SerializeField] internal List<BoundCall> _calls = new();
 
     /// <summary>The type of value the bound methods may take, or null for none.</summary>
     internal virtual Type? ArgumentType => null;
@@ -100,7 +94,7 @@ public abstract class UnityEventBase
     protected void InvokeBound(object? arg, bool hasArg)
     {
         // PERF: by index, not over a copy: bound calls are fixed at load and events fire every frame (input).
-        var calls = m_Calls;
+        var calls = _calls;
         for (int i = 0; i < calls.Count; i++)
         {
             try { calls[i].Invoke(arg, hasArg); }
@@ -111,7 +105,7 @@ public abstract class UnityEventBase
 
     protected void InvokeBound<T>(T arg)
     {
-        var calls = m_Calls;
+        var calls = _calls;
         for (int i = 0; i < calls.Count; i++)
         {
             try { calls[i].Invoke(arg); }
@@ -123,7 +117,7 @@ public abstract class UnityEventBase
 
 /// <summary>An event with no value.</summary>
 [Serializable]
-public class UnityEvent : UnityEventBase
+public class BoundEvent : BoundEventBase
 {
     private readonly List<Action> _listeners = new();
 
@@ -134,7 +128,7 @@ public class UnityEvent : UnityEventBase
     public void RemoveAllListeners() => _listeners.Clear();
 
     /// <summary>Whether anything is bound or listening: a click would do something.</summary>
-    internal bool HasCalls => m_Calls.Count > 0 || _listeners.Count > 0;
+    internal bool HasCalls => _calls.Count > 0 || _listeners.Count > 0;
 
     public void Invoke()
     {
@@ -150,7 +144,7 @@ public class UnityEvent : UnityEventBase
 
 /// <summary>An event that passes one value to its calls.</summary>
 [Serializable]
-public class UnityEvent<T> : UnityEventBase
+public class BoundEvent<T> : BoundEventBase
 {
     private readonly List<Action<T>> _listeners = new();
 

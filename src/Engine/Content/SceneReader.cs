@@ -489,7 +489,7 @@ internal sealed class SceneReader
         if (type == typeof(Quaternion)) { var f = Floats(node, 3); return Mathf.Euler(f[0], f[1], f[2]); }
         if (type == typeof(Color)) return ReadColor(node);
         if (typeof(Object).IsAssignableFrom(type)) return ReadReference(node, type, allowRefs);
-        if (typeof(UnityEventBase).IsAssignableFrom(type)) return ReadEvent(node, type, existing, allowRefs);
+        if (typeof(BoundEventBase).IsAssignableFrom(type)) return ReadEvent(node, type, existing, allowRefs);
         if (type.IsArray)
         {
             var items = ReadList(node, type.GetElementType()!, allowRefs);
@@ -565,8 +565,8 @@ internal sealed class SceneReader
     private object ReadEvent(YamlNode node, Type type, object? existing, bool allowRefs)
     {
         if (!allowRefs) throw new ReadException(node, "a data file cannot bind methods");
-        var ev = (UnityEventBase)(existing ?? Activator.CreateInstance(type, nonPublic: true)!);
-        ev.m_Calls.Clear();
+        var ev = (BoundEventBase)(existing ?? Activator.CreateInstance(type, nonPublic: true)!);
+        ev._calls.Clear();
         if (node is not YamlSequenceNode seq) throw new ReadException(node, "an event is a list of calls: - { target: path, method: Component.Method }");
         foreach (var item in seq)
         {
@@ -589,12 +589,12 @@ internal sealed class SceneReader
             var compType = _store.FindComponentType(compName);
             var comp = compType is null ? null : go.GetComponent(compType);
             if (comp is null) { Error(call, $"'{targetPath}' has no component {compName}"); continue; }
-            if (PersistentCall.FindMethod(comp.GetType(), methodName, ev.ArgumentType, arg is not null) is null)
+            if (BoundCall.FindMethod(comp.GetType(), methodName, ev.ArgumentType, arg is not null) is null)
             {
                 Error(call, $"{compName} has no method '{methodName}' that this event can call");
                 continue;
             }
-            ev.m_Calls.Add(new PersistentCall { target = comp, methodName = methodName, argument = arg });
+            ev._calls.Add(new BoundCall { target = comp, methodName = methodName, argument = arg });
         }
         return ev;
     }

@@ -126,7 +126,7 @@ public abstract class Behaviour : Component
 }
 
 /// <summary>The base of the game's own components: a behaviour that can run coroutines.</summary>
-public abstract class MonoBehaviour : Behaviour
+public abstract class Script : Behaviour
 {
     /// <summary>Starts a routine now; it runs until its first yield at once, then once a frame after Update.</summary>
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) =>

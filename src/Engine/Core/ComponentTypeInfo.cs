@@ -37,6 +37,6 @@ internal sealed class ComponentTypeInfo
     {
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
         return m is not null && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(Behaviour) &&
-               m.DeclaringType != typeof(MonoBehaviour);
+               m.DeclaringType != typeof(Script);
     }
 }

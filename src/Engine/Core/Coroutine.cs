@@ -2,17 +2,17 @@ using System.Collections;
 
 namespace HoleTown.Engine;
 
-/// <summary>A running routine started with <see cref="MonoBehaviour.StartCoroutine"/>; yield it to wait for its end.</summary>
+/// <summary>A running routine started with <see cref="Script.StartCoroutine"/>; yield it to wait for its end.</summary>
 public sealed class Coroutine
 {
-    internal readonly MonoBehaviour Owner;
+    internal readonly Script Owner;
     internal readonly Stack<IEnumerator> Stack = new();
     internal object? Waiting;       // what the top routine yielded last
     internal double WaitUntilTime;  // for timed waits
     internal int ResumeFrame;       // for yield return null
     internal bool Done;
 
-    internal Coroutine(MonoBehaviour owner) => Owner = owner;
+    internal Coroutine(Script owner) => Owner = owner;
 
     public bool IsDone => Done;
 }
@@ -67,7 +67,7 @@ internal sealed class CoroutineScheduler
 
     public int Count => _running.Count;
 
-    public Coroutine Start(MonoBehaviour owner, IEnumerator routine)
+    public Coroutine Start(Script owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner);
@@ -85,7 +85,7 @@ internal sealed class CoroutineScheduler
 
     public void Stop(Coroutine co) => co.Done = true;
 
-    public void StopAll(MonoBehaviour owner)
+    public void StopAll(Script owner)
     {
         foreach (var co in _running)
             if (ReferenceEquals(co.Owner, owner)) co.Done = true;

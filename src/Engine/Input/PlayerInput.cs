@@ -12,7 +12,7 @@ public sealed class PlayerInput : Behaviour
 {
     /// <summary>An action's callback event; bound methods take the context or nothing.</summary>
     [Serializable]
-    public sealed class ActionEvent : UnityEvent<InputAction.CallbackContext> { }
+    public sealed class ActionEvent : BoundEvent<InputAction.CallbackContext> { }
 
     public ActionEvent onMove = new();
     public ActionEvent onPos = new();

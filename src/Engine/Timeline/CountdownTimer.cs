@@ -7,7 +7,7 @@ namespace HoleTown.Engine;
 /// up, so a fresh 10-second timer shows 10 and the last second shows 1) on a bound text. Reaching zero stops it,
 /// shows 0 and calls <see cref="onFinished"/>.
 /// </summary>
-public sealed class CountdownTimer : MonoBehaviour
+public sealed class CountdownTimer : Script
 {
     /// <summary>The full time in seconds.</summary>
     public float time = 10f;
@@ -21,7 +21,7 @@ public sealed class CountdownTimer : MonoBehaviour
     /// <summary>Starts counting on the component's first frame.</summary>
     public bool playOnStart;
 
-    public UnityEvent onFinished = new();
+    public BoundEvent onFinished = new();
 
     private float _remaining;
     private bool _running;

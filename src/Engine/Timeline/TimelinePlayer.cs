@@ -37,7 +37,7 @@ public enum TimelineTimeMode { GameTime, UnscaledGameTime }
 public sealed class TimelineSignal
 {
     public double time;
-    public UnityEvent call = new();
+    public BoundEvent call = new();
     internal bool _fired;
 }
 

@@ -10,7 +10,7 @@ public sealed class Button : Behaviour
 {
     /// <summary>The click event; scene files bind it as a list of { target, method }.</summary>
     [Serializable]
-    public sealed class ButtonClickedEvent : UnityEvent { }
+    public sealed class ButtonClickedEvent : BoundEvent { }
 
     public bool interactable = true;
     public ButtonClickedEvent onClick = new();

@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>The full ring around the hole; its line keeps the same look as the hole grows.</summary>
-public class CircleBase : MonoBehaviour
+public class CircleBase : Script
 {
     public const int PointCount = 101;
     public const float Radius = 0.595f;

@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// after it, and stays within the town's bounds so that the edge of the world never comes into view. For a
 /// moment it can look at something else first (a building rising on this visit), then it comes back.
 /// </summary>
-public class CityCamera : MonoBehaviour
+public class CityCamera : Script
 {
     [SerializeField] private Transform? _target;
 

@@ -8,7 +8,7 @@ namespace HoleTown.Game;
 /// it shows the object a purchase has just posted. Level buildings and shop objects wait inactive in the scene
 /// until this component activates them.
 /// </summary>
-public class CityController : MonoBehaviour
+public class CityController : Script
 {
     /// <summary>The object with the lock marks; made active once level building 1 stands.</summary>
     [SerializeField] private GameObject? _Unlocked;

@@ -14,7 +14,7 @@ namespace HoleTown.Game;
 /// finger that keeps dragging that way, up to the push's share of the maximum (a key all the way, a stick as
 /// far as it is tilted); letting go zeroes it, as lifting the finger does. They never tap.
 /// </summary>
-public class CityPlayer : MonoBehaviour
+public class CityPlayer : Script
 {
     public const string ObjectName = "CityPlayer";
     public const float RayLength = 100f;

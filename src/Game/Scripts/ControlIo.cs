@@ -6,7 +6,7 @@ namespace HoleTown.Game;
 /// Starts a play of the stage: resets the play part of the record, takes the levels, coins, gems and items from
 /// the save and the hole, coin bonus and time limit from the tables, then runs the play timer every frame.
 /// </summary>
-public class ControlIo : MonoBehaviour
+public class ControlIo : Script
 {
     private GameManager _gm = null!;
 

@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>A development button that restarts the current scene.</summary>
-public class DebugUI : MonoBehaviour
+public class DebugUI : Script
 {
     private GameManager? _gm;
 

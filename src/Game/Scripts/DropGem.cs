@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>A gem on the stage, shown only in plays with gems: swallowed, it adds one gem and is gone.</summary>
-public class DropGem : MonoBehaviour
+public class DropGem : Script
 {
     [SerializeField] private GameObject? _PopupNumberTemplate;
     private GameManager _gm = null!;

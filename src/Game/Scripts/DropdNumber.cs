@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// scores, shows its number and falls on for half a second; in the result it is thrown back up out of the hole
 /// and glides onto its shelf.
 /// </summary>
-public class DropdNumber : MonoBehaviour
+public class DropdNumber : Script
 {
     public enum State
     {

@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// The music: one loop in the stages and one in the town, none elsewhere. It is silent while the sound is off
 /// (the save's SoundOff) or the music is switched off, and quieter while a rewarded video plays.
 /// </summary>
-public class GameMusic : MonoBehaviour
+public class GameMusic : Script
 {
     [SerializeField] private AudioClip? _stageLoop;
     [SerializeField] private AudioClip? _townLoop;

@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// <see cref="ground2D"/>, the hole's outline path 1, and the mesh between them becomes the ground's collider
 /// again in every physics step after the hole was moved or resized.
 /// </summary>
-public class HoleColliderBuilder : MonoBehaviour
+public class HoleColliderBuilder : Script
 {
     public PolygonCollider2D hole2D = null!;
     public PolygonCollider2D ground2D = null!;

@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>Keeps the container of swallowed objects under the displayed hole.</summary>
-public class HoleDrop : MonoBehaviour
+public class HoleDrop : Script
 {
     [SerializeField] private Transform _DispHole = null!;
 

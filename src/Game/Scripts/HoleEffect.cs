@@ -9,7 +9,7 @@ namespace HoleTown.Game;
 /// it can turn about the up axis, rise, and draw a closed ring on its line renderer whose band follows the
 /// hole's size. Everything counts scaled game time, so an effect stands still while the game is paused.
 /// </summary>
-public class HoleEffect : MonoBehaviour
+public class HoleEffect : Script
 {
     private const int RingPoints = 48;
 

@@ -11,7 +11,7 @@ namespace HoleTown.Game;
 /// it; when it is let go the lever is zero again, as when the finger is lifted. They steer only in play while
 /// the game runs, so that the same keys move the focus of a panel otherwise.
 /// </summary>
-public class HoleMove : MonoBehaviour
+public class HoleMove : Script
 {
     [SerializeField] private PlayerInput _playerInput = null!;
     private InputAction _move = null!, _pos = null!, _fire = null!;

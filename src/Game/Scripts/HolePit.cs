@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// sinking into darkness instead of vanishing at the ground. Built once into the MeshFilter of its object;
 /// radius 0.5 matches the hole's outline at scale 1.
 /// </summary>
-public class HolePit : MonoBehaviour
+public class HolePit : Script
 {
     public float radius = 0.5f;
     public float depth = 4f;

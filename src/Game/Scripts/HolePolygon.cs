@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>Turns the hole's outline into a regular polygon of radius 1, counter-clockwise from the +x axis.</summary>
-public class HolePolygon : MonoBehaviour
+public class HolePolygon : Script
 {
     [SerializeField] private PolygonCollider2D _polygonCol = null!;
     public float scale = 1f;

@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// sends the swallowed objects back out of the hole to their shelves, one item key every half second, the most
 /// recently swallowed key first.
 /// </summary>
-public class IoClearEvent : MonoBehaviour
+public class IoClearEvent : Script
 {
     public enum State
     {

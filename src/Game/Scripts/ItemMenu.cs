@@ -8,7 +8,7 @@ namespace HoleTown.Game;
 /// use button only opens the shop. The shop pauses a running play and its close button resumes it. Counts and
 /// gems go to the save file after every change made here.
 /// </summary>
-public class ItemMenu : MonoBehaviour
+public class ItemMenu : Script
 {
     public enum GemItemID
     {

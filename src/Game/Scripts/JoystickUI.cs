@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>The on-screen stick: shown where the finger went down, its handle pushed along the lever; hidden outside play.</summary>
-public class JoystickUI : MonoBehaviour
+public class JoystickUI : Script
 {
     public RectTransform? BackGround;
     public RectTransform? Handle;

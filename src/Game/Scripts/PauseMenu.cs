@@ -11,7 +11,7 @@ namespace HoleTown.Game;
 /// stop in place. A rewarded video on the screen is a pause of its own, and none opens over it. Closing the
 /// window writes the save, as QUIT does.
 /// </summary>
-public class PauseMenu : MonoBehaviour
+public class PauseMenu : Script
 {
     public const string PauseAction = "Pause";
     public const string FullscreenAction = "Fullscreen";

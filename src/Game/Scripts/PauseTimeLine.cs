@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>The target of a result timeline's pause point: it pauses its player, which the result resumes later.</summary>
-public class PauseTimeLine : MonoBehaviour
+public class PauseTimeLine : Script
 {
     public TimelinePlayer? timeline;
 

@@ -6,7 +6,7 @@ namespace HoleTown.Game;
 /// The steering hint of a stage: hidden before START, when dragging does nothing; shown once the play runs, until
 /// the player first drags or for a few seconds, whichever comes first; then gone for the rest of the play.
 /// </summary>
-public class PlayHint : MonoBehaviour
+public class PlayHint : Script
 {
     public enum State
     {

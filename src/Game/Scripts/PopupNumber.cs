@@ -4,7 +4,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>A number that rises from a swallowed object, slows and is gone after half a second.</summary>
-public class PopupNumber : MonoBehaviour
+public class PopupNumber : Script
 {
     [SerializeField] private TextMesh? _Tmp;
     private float _speed = 4f;

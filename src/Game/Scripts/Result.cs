@@ -9,7 +9,7 @@ namespace HoleTown.Game;
 /// object is back on its shelf, offers the reward bar at the timeline's end and finally closes the play:
 /// analytics, the next level after a clear, the save, the banner, and the scene change.
 /// </summary>
-public class Result : MonoBehaviour
+public class Result : Script
 {
     public enum State
     {

@@ -6,7 +6,7 @@ namespace HoleTown.Game;
 /// One shelf group of the result: its display items, in slot order, are hidden until the released objects of
 /// their kind arrive, and its slots are registered under the item key of the first display item.
 /// </summary>
-public class ResultItems : MonoBehaviour
+public class ResultItems : Script
 {
     public enum State
     {

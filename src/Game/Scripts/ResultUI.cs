@@ -8,7 +8,7 @@ namespace HoleTown.Game;
 /// decline. The watch button is interactable exactly while the ad service reports a video ready. The ad glue
 /// reports the video's outcome here while the play state is the result.
 /// </summary>
-public class ResultUI : MonoBehaviour
+public class ResultUI : Script
 {
     public GameObject? ResultReward;
     [SerializeField] private Reward? _csReward;

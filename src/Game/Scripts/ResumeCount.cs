@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>The 3-second countdown after a paid revive; at its end the play goes on.</summary>
-public class ResumeCount : MonoBehaviour
+public class ResumeCount : Script
 {
     public const float Seconds = 3f;
 

@@ -9,7 +9,7 @@ namespace HoleTown.Game;
 /// countdown. Declining, the timeline's end or a failed video ends the play. Only the first outcome of an
 /// offer acts.
 /// </summary>
-public class Revive : MonoBehaviour
+public class Revive : Script
 {
     public const string Placement = "Game_Over";
     public const float ReviveSeconds = 6f;

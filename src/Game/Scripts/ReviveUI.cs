@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>The buttons of the revive offer and its countdown; the offer's timeline shows it, a choice hides it.</summary>
-public class ReviveUI : MonoBehaviour
+public class ReviveUI : Script
 {
     private GameManager _gm = null!;
     [SerializeField] private CountdownTimer? _csTimer;

@@ -8,7 +8,7 @@ namespace HoleTown.Game;
 /// and an arrow that sweeps over them. When a rewarded video grants its reward, the segment under the arrow
 /// at that moment is paid.
 /// </summary>
-public class Reward : MonoBehaviour
+public class Reward : Script
 {
     /// <summary>What a segment pays.</summary>
     public enum RewardItem

@@ -8,7 +8,7 @@ namespace HoleTown.Game;
 /// <see cref="playOnStart"/> on a template so that every instance sounds once. With <see cref="lifetime"/>
 /// above 0 the object removes itself after that many seconds, for effect objects that only make a sound.
 /// </summary>
-public class SePlayer : MonoBehaviour
+public class SePlayer : Script
 {
     /// <summary>The effect's number: its index in the data's sound list.</summary>
     public int se;

@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>Lays instances of a template in a grid under its own node on its first frame: columns along x, rows along z, centred on the node.</summary>
-public class SetUpObj : MonoBehaviour
+public class SetUpObj : Script
 {
     [SerializeField] private GameObject? _SetUpObjTemplate;
 

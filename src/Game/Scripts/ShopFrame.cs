@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// price, inhabitants) is the shop pop-up's; the zone is known by its own object's name, so walking from one
 /// zone straight into an overlapping one hands the pop-up over to the second.
 /// </summary>
-public class ShopFrame : MonoBehaviour
+public class ShopFrame : Script
 {
     [SerializeField] private int _objID = 1;
     [SerializeField] private int _useCoin = 100;

@@ -6,7 +6,7 @@ namespace HoleTown.Game;
 /// One running size item: from its first frame the hole is some size levels bigger, until its time runs out;
 /// then exactly those levels are taken back, whatever the hole has grown meanwhile. Several of them stack.
 /// </summary>
-public class SpSizeUpLife : MonoBehaviour
+public class SpSizeUpLife : Script
 {
     private GameManager _gm = null!;
     public float timer;

@@ -6,7 +6,7 @@ namespace HoleTown.Game;
 /// One running speed item: from its first frame the hole runs one more step of the speed-up factor, with a
 /// visible effect on the hole, until its time runs out. Several of them stack.
 /// </summary>
-public class SpSpeedUpLife : MonoBehaviour
+public class SpSpeedUpLife : Script
 {
     private GameManager _gm = null!;
     private float _lifeTime;

@@ -8,7 +8,7 @@ namespace HoleTown.Game;
 /// the hole from nearer by, a little ahead in the lever's direction, and backs away as the hole grows. It stops
 /// short where following further would show more than <see cref="_edgeRoom"/> beyond the ground's edges.
 /// </summary>
-public class StageCamera : MonoBehaviour
+public class StageCamera : Script
 {
     public enum State
     {

@@ -6,7 +6,7 @@ namespace HoleTown.Game;
 /// A trigger zone under the scene object that stands for the way to the stages; the parent's name identifies
 /// it. While the walker stands in it the next-stage pop-up is shown.
 /// </summary>
-public class StageFrame : MonoBehaviour
+public class StageFrame : Script
 {
     private GameManager _gm = null!;
 

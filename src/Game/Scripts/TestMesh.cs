@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>A mesh fixture: builds a mesh from the arrays set in the scene and shows it on its own object.</summary>
-public class TestMesh : MonoBehaviour
+public class TestMesh : Script
 {
     public Vector3[] newVertices = Array.Empty<Vector3>();
     public Vector2[] newUV = Array.Empty<Vector2>();

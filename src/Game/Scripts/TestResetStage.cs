@@ -6,7 +6,7 @@ namespace HoleTown.Game;
 /// The reset scene of development: back to stage level 1 without gems or counted plays, then to the title.
 /// The save record changes in memory only; the next save of the game writes it.
 /// </summary>
-public class TestResetStage : MonoBehaviour
+public class TestResetStage : Script
 {
     private GameManager _gm = null!;
 

@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// The title screen, the first scene: it brings the manager into being, initialises analytics (on iOS once the
 /// tracking question has an answer) and opens the stage of the saved level.
 /// </summary>
-public class Title : MonoBehaviour, ITrackingAuthorizationListener
+public class Title : Script, ITrackingAuthorizationListener
 {
     private GameManager _gm = null!;
     public bool AnalyticsInitialized;

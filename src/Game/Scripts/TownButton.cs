@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>The town button of a stage's pre-start panel: leaves the stage for the town.</summary>
-public class TownButton : MonoBehaviour
+public class TownButton : Script
 {
     public const string TownScene = "City01";
 

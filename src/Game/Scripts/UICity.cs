@@ -9,7 +9,7 @@ namespace HoleTown.Game;
 /// flies from a collected building to the coin counter. Counters and pop-up contents are written only when
 /// their values change.
 /// </summary>
-public class UICity : MonoBehaviour
+public class UICity : Script
 {
     /// <summary>What the shop pop-up shows: a picture per object number (entry 0 unused), the price and the inhabitants.</summary>
     [Serializable]

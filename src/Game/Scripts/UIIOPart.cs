@@ -8,7 +8,7 @@ namespace HoleTown.Game;
 /// and timer bars with the coin and gem counters during play, and the result bar once the play has ended.
 /// It follows the play state and changes it once, from waiting to play, with its start button.
 /// </summary>
-public class UIIOPart : MonoBehaviour
+public class UIIOPart : Script
 {
     public enum State
     {

@@ -7,7 +7,7 @@ namespace HoleTown.Game;
 /// not bought yet. On its first frame it sets every mark from the save; afterwards it removes the mark of an
 /// object as soon as a purchase posts its number.
 /// </summary>
-public class Unlocked : MonoBehaviour
+public class Unlocked : Script
 {
     /// <summary>Marks of the level buildings, indexed like the controller's level buildings; entries may be absent.</summary>
     [SerializeField] private List<GameObject?> _unlockeStages = new();

@@ -14,7 +14,7 @@ namespace HoleTown.Game;
 /// when the town opens. Bonus and collections go into the save at once and are counted into the town counters
 /// at 50 a second. The collider that the walker's ray hits belongs to this component's object, named "coinpop".
 /// </summary>
-public class coinpop : MonoBehaviour
+public class coinpop : Script
 {
     [SerializeField] private int _buildCoin;
     [SerializeField] private int _addPeople;

@@ -6,7 +6,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>A marker for the people who lay out a scene: whatever carries it is hidden as soon as the scene runs.</summary>
-public class place : MonoBehaviour
+public class place : Script
 {
     protected override void Start() => gameObject.SetActive(false);
 }

@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Platform;
 
 /// <summary>The banner on the desktop: a strip along the bottom (or top) edge of the screen.</summary>
-public sealed class AdBannerStrip : MonoBehaviour
+public sealed class AdBannerStrip : Script
 {
     [SerializeField] private RectTransform? _strip;
 

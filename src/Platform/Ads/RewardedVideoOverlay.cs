@@ -8,7 +8,7 @@ namespace HoleTown.Platform;
 /// a close button. Closing before the count reaches zero gives up the reward. The back key presses the close
 /// button at any time; the submit key only once the video has played to its end.
 /// </summary>
-public sealed class RewardedVideoOverlay : MonoBehaviour
+public sealed class RewardedVideoOverlay : Script
 {
     [SerializeField] private Text? _countdown;
     [SerializeField] private Text? _closeLabel;

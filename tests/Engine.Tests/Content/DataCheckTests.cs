@@ -116,7 +116,7 @@ public sealed class CheckedRow
     public int value;
 }
 
-public sealed class Thrower : MonoBehaviour
+public sealed class Thrower : Script
 {
     public bool content;
 
@@ -127,7 +127,7 @@ public sealed class Thrower : MonoBehaviour
     }
 }
 
-public sealed class AwakeThrower : MonoBehaviour
+public sealed class AwakeThrower : Script
 {
     protected override void Awake() => throw new ContentException(new ContentError("broken.yaml", 1, 1, "broken"));
 }

@@ -204,7 +204,7 @@ public class LifecycleTests
 }
 
 /// <summary>Creates one recorded object in its first fixed step, before that frame's Update.</summary>
-public sealed class FixedSpawner : MonoBehaviour
+public sealed class FixedSpawner : Script
 {
     private bool _done;
 
@@ -216,7 +216,7 @@ public sealed class FixedSpawner : MonoBehaviour
     }
 }
 
-public sealed class Linker : MonoBehaviour
+public sealed class Linker : Script
 {
     public int value;
     public GameObject? self;

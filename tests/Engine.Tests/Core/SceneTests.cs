@@ -103,7 +103,7 @@ public class SceneTests
     }
 }
 
-public sealed class Keeper : MonoBehaviour
+public sealed class Keeper : Script
 {
     protected override void Start() => DontDestroyOnLoad(gameObject);
 }

@@ -56,7 +56,7 @@ public class TimeTests
     }
 }
 
-public sealed class Clock : MonoBehaviour
+public sealed class Clock : Script
 {
     [NonSerialized] public int fixedSteps;
     [NonSerialized] public bool scaledDone, realtimeDone;

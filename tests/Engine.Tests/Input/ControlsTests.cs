@@ -3,7 +3,7 @@ using System.Numerics;
 namespace HoleTown.Engine.Tests.Inputs;
 
 /// <summary>Records which button was clicked.</summary>
-public sealed class ClickJournal : MonoBehaviour
+public sealed class ClickJournal : Script
 {
     public readonly List<string> clicks = new();
 

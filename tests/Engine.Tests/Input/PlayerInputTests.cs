@@ -3,7 +3,7 @@ using System.Numerics;
 namespace HoleTown.Engine.Tests.InputActions;
 
 /// <summary>Reads the actions the way the game's steering does, and records what its bound callbacks receive.</summary>
-public sealed class ActionReader : MonoBehaviour
+public sealed class ActionReader : Script
 {
     public PlayerInput? input;
     public Vector2 moveSum;

@@ -38,7 +38,7 @@ internal static class Scenes
 }
 
 /// <summary>Builds its object's ground mesh from its polygon, with a round hole, like the stage's ground builder.</summary>
-public sealed class TestGround : MonoBehaviour
+public sealed class TestGround : Script
 {
     public Vector2 hole;
     public float holeRadius;
@@ -78,7 +78,7 @@ public sealed class TestGround : MonoBehaviour
 }
 
 /// <summary>Writes down every contact and trigger callback its object gets.</summary>
-public sealed class ContactLog : MonoBehaviour
+public sealed class ContactLog : Script
 {
     public readonly List<string> Events = new();
 
@@ -91,7 +91,7 @@ public sealed class ContactLog : MonoBehaviour
 }
 
 /// <summary>Walks its body along <see cref="speed"/> with a physics-aware move every fixed step.</summary>
-public sealed class TestWalker : MonoBehaviour
+public sealed class TestWalker : Script
 {
     public Vector3 speed;
 

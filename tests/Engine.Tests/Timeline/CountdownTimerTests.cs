@@ -1,6 +1,6 @@
 namespace HoleTown.Engine.Tests.Timeline;
 
-public sealed class FinishCounter : MonoBehaviour
+public sealed class FinishCounter : Script
 {
     public int finished;
 

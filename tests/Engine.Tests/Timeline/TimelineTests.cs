@@ -3,7 +3,7 @@ using System.Numerics;
 namespace HoleTown.Engine.Tests.Timeline;
 
 /// <summary>A signal target: counts calls with the playhead's time, and can pause the player like a pause point.</summary>
-public sealed class SignalLog : MonoBehaviour
+public sealed class SignalLog : Script
 {
     public TimelinePlayer? player;
     public readonly List<string> calls = new();

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace HoleTown.Engine.Tests.UI;
 
 /// <summary>Counts clicks and the phases of the Fire action it is bound to.</summary>
-public sealed class ClickCounter : MonoBehaviour
+public sealed class ClickCounter : Script
 {
     public int clicks;
     public readonly List<InputActionPhase> firePhases = new();
@@ -173,7 +173,7 @@ public class ButtonTests
     }
 }
 
-public sealed class FrameProbe : MonoBehaviour
+public sealed class FrameProbe : Script
 {
     public int clickedInFrame = -1;
     public readonly List<int> updatesAfterClick = new();

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace HoleTown.Engine.Tests.UI;
 
 /// <summary>A steering-like reader: reads the actions every frame and takes the Move callbacks.</summary>
-public sealed class DragReader : MonoBehaviour
+public sealed class DragReader : Script
 {
     public PlayerInput? input;
     public Vector2 lever;

@@ -3,7 +3,7 @@ using HoleTown.Engine;
 namespace HoleTown.Game;
 
 /// <summary>A component type with one instance: a second one removes itself when it is created.</summary>
-public abstract class SingletonComponent<T> : MonoBehaviour where T : MonoBehaviour
+public abstract class SingletonComponent<T> : Script where T : Script
 {
     protected static T? instance;
 
