@@ -66,10 +66,7 @@ internal static class BalanceReport
         var dataDir = Path.Combine(Path.GetTempPath(), "holetown-campaign-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var hostOptions = new HostOptions { DataPath = dataDir, Seed = options.Seed, LogToConsole = false, LogToFile = false };
-            hostOptions.ComponentAssemblies.Add(GameAssembly.Assembly);
-            hostOptions.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
-            using var host = new GameHost(hostOptions);
+            using var host = Launcher.QuietHost(dataDir, options.Seed);
             _ = new PlayerBot(host, options.Seed);
             host.LoadScene(Launcher.FirstScene);
             var gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();

@@ -8,6 +8,15 @@ internal static class Launcher
 {
     public const string FirstScene = "Title";
 
+    /// <summary>A headless host of the game for the reports (balance, sweep): its own data folder, no log output.</summary>
+    public static GameHost QuietHost(string dataDir, int seed)
+    {
+        var options = new HostOptions { DataPath = dataDir, Seed = seed, LogToConsole = false, LogToFile = false };
+        options.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
+        options.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
+        return new GameHost(options);
+    }
+
     public static int Run(Options options)
     {
         if (options.Balance) return BalanceReport.Run(options);

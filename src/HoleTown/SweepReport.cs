@@ -19,7 +19,7 @@ internal static class SweepReport
         var dataDir = Path.Combine(Path.GetTempPath(), "holetown-sweep-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = NewHost(dataDir, options.Seed);
+            using var host = Launcher.QuietHost(dataDir, options.Seed);
             host.LoadScene(Launcher.FirstScene);
             var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
             var stages = gm.data.iOLevelSceneNames.Skip(1)
@@ -87,13 +87,5 @@ internal static class SweepReport
         }
         float moved = rows.Where(r => r.Crossed > r.Swallowed + r.ThroughGround).Select(r => r.MostShoved).DefaultIfEmpty(0f).Max();
         Console.WriteLine(string.Create(inv, $"Objects through solid ground: {rows.Sum(r => r.ThroughGround)}. Most an object left on the ground was moved: {moved:0.00} units."));
-    }
-
-    private static GameHost NewHost(string dataDir, int seed)
-    {
-        var options = new HostOptions { DataPath = dataDir, Seed = seed, LogToConsole = false, LogToFile = false };
-        options.ComponentAssemblies.Add(GameAssembly.Assembly);
-        options.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
-        return new GameHost(options);
     }
 }

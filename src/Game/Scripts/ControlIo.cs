@@ -77,12 +77,7 @@ public class ControlIo : Script
         io.endReleaseItem = false;
         io.timer = io.limitTime;
 
-        work.sceneType = SceneType.None;
-        var scene = _gm.SceneName;
-        if (scene.StartsWith("stage", StringComparison.Ordinal) || scene.StartsWith("Test_", StringComparison.Ordinal))
-            work.sceneType = SceneType.IoPart;
-        else if (scene.StartsWith("City", StringComparison.Ordinal))
-            work.sceneType = SceneType.CityPart;
+        work.sceneType = GameManager.SceneTypeOf(_gm.SceneName);
         Debug.Log("UserStart: SceneName process " + work.sceneType);
     }
 

@@ -35,13 +35,7 @@ public class PauseMenu : Script
     /// Whether the active scene is a stage or the town, by its name as the stage set-up tells them apart (the
     /// town has no set-up of its own, so the record's scene type is not set there).
     /// </summary>
-    public static SceneType Place()
-    {
-        var scene = SceneManager.GetActiveScene().name;
-        if (scene.StartsWith("stage", StringComparison.Ordinal) || scene.StartsWith("Test_", StringComparison.Ordinal)) return SceneType.IoPart;
-        if (scene.StartsWith("City", StringComparison.Ordinal)) return SceneType.CityPart;
-        return SceneType.None;
-    }
+    public static SceneType Place() => GameManager.SceneTypeOf(SceneManager.GetActiveScene().name);
 
     protected override void Start()
     {

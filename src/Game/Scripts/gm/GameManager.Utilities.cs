@@ -33,6 +33,14 @@ public partial class GameManager
         for (int i = 0; i < t.childCount; i++) ColliderEnabled(t.GetChild(i).gameObject, enabled);
     }
 
+    /// <summary>The kind of a scene by its name: stages ("stage01", and test stages "Test_…") and towns ("City01").</summary>
+    public static SceneType SceneTypeOf(string scene)
+    {
+        if (scene.StartsWith("stage", StringComparison.Ordinal) || scene.StartsWith("Test_", StringComparison.Ordinal)) return SceneType.IoPart;
+        if (scene.StartsWith("City", StringComparison.Ordinal)) return SceneType.CityPart;
+        return SceneType.None;
+    }
+
     /// <summary>The short name of a scene object: cut at the first blank, then at the first "(" ("Car (3)" and "Tree(Clone)" give "Car" and "Tree").</summary>
     public static string ItemSmartName(string name)
     {
