@@ -9,10 +9,11 @@ namespace HoleTown.Engine;
 /// <summary>
 /// A triangle mesh (<see cref="sharedMesh"/>) as a collider; triangles are one-sided and stop what comes at
 /// their front (counter-clockwise seen from outside). Replacing the mesh swaps only the triangles that
-/// changed, so bodies resting on unchanged triangles keep their contacts and their sleep; a mesh filled by a
-/// tiled outline keeps each tile's shapes and rewrites them in place (see <see cref="TrianglePool"/>). Not a trigger.
+/// changed, so bodies resting on unchanged triangles keep their contacts and their sleep. Two ways of keeping
+/// them: any mesh by its triangles' corners (here), and a mesh filled by a tiled outline by its tiles, each with
+/// shapes rewritten in place (see Ground/MeshCollider.Tiles.cs and <see cref="TrianglePool"/>). Not a trigger.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed partial class MeshCollider : Collider
 {
     [SerializeField, ContentKey("sharedMesh")] private Mesh? _sharedMesh;
 
@@ -24,21 +25,6 @@ public sealed class MeshCollider : Collider
     private readonly List<JTriangle> _added = new();
     private readonly List<RigidBodyShape> _removed = new(), _created = new();
     private readonly List<TriangleKey> _emptyKeys = new();
-
-    // tiled meshes (see MeshTiles): each tile's shapes, rewritten in place as a group when the tile's stamp changes
-    private bool _tiled;
-    private int _tileLayout;
-    private ShapeFrame _tileFrame;
-    private int[] _tileStamps = Array.Empty<int>();
-    private TrianglePool?[] _pools = Array.Empty<TrianglePool?>();
-    private int _tileTriangles;
-    private readonly List<int> _changedTiles = new();
-    private readonly List<RigidBodyShape> _rewritten = new();
-    private readonly List<TrianglePool> _writtenPools = new();
-    private readonly EdgeTable _edges = new();
-    private readonly HashSet<ulong> _rewrittenIds = new();
-    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _near = new();
-    private readonly HashSet<Arbiter> _stale = new();
     private bool _shapesChanged;   // the last swap added or removed shapes (not only rewrote them)
 
     public Mesh? sharedMesh
@@ -92,23 +78,19 @@ public sealed class MeshCollider : Collider
 
     private void AllShapes(List<RigidBodyShape> into)
     {
-        if (!_tiled)
+        if (_tiled)
         {
-            foreach (var t in _triangles.Values) into.Add(t.Shape!);
+            AllTileShapes(into);
             return;
         }
-        for (int k = 0; k < _tileStamps.Length; k++)
-            if (_pools[k] is { } pool) into.AddRange(pool.Shapes);
+        foreach (var t in _triangles.Values) into.Add(t.Shape!);
     }
 
     /// <summary>Lets go of every live triangle without taking it off a body (the body's shapes are gone or going).</summary>
     private void ForgetAll()
     {
         _triangles.Clear();
-        Array.Clear(_pools);
-        _tileStamps = Array.Empty<int>();
-        _tileTriangles = 0;
-        _tiled = false;
+        ForgetTiles();
     }
 
     internal override RigidBodyShape? CreateTriggerShape(Vector3 scale)
@@ -150,7 +132,12 @@ public sealed class MeshCollider : Collider
             SwapTiles(mesh!, tiles, sameLayout, frame, body, system);
             return;
         }
+        SwapKeyed(mesh, frame, body, system);
+    }
 
+    /// <summary>Any mesh: triangles kept by their corners, the ones no longer there removed, the new ones added.</summary>
+    private void SwapKeyed(Mesh? mesh, in ShapeFrame frame, PhysicsBody? body, PhysicsSystem? system)
+    {
         int generation = ++_generation;
         _currentGeneration = generation;
         if (mesh is not null) CollectTriangles(mesh, frame, 0, mesh.triangles.Length, hashed: true);
@@ -185,111 +172,6 @@ public sealed class MeshCollider : Collider
         _removed.Clear();
         _created.Clear();
     }
-
-    /// <summary>
-    /// Rewrites the shapes of the tiles whose stamp changed. Their contacts go first (counted down, and taken out
-    /// of the solver, which wakes what rested on them); a tile that needs more shapes than it has gets a new pool.
-    /// </summary>
-    private void SwapTiles(Mesh mesh, MeshTiles tiles, bool sameLayout, in ShapeFrame frame, PhysicsBody? body, PhysicsSystem? system)
-    {
-        if (!sameLayout) StartTiles(tiles, frame);
-        int removed = 0, added = 0;
-        for (int k = 0; k < tiles.TileCount; k++)
-        {
-            if (_tileStamps[k] == tiles.Stamp[k]) continue;
-            _tileStamps[k] = tiles.Stamp[k];
-            _changedTiles.Add(k);
-            if (_pools[k] is not { } pool) continue;
-            removed += pool.Live;
-            for (int i = 0; i < pool.Live; i++) _rewritten.Add(pool.Shapes[i]);
-        }
-        if (body is not null) DropContacts(body, system!);
-        _rewritten.Clear();
-
-        foreach (int k in _changedTiles)
-        {
-            _added.Clear();
-            CollectTriangles(mesh, frame, tiles.First[k] * 3, tiles.Count[k] * 3, hashed: false);
-            added += _added.Count;
-            var pool = _pools[k];
-            _tileTriangles -= pool?.Live ?? 0;
-            var triangles = CollectionsMarshal.AsSpan(_added);
-            if (pool is null || pool.Capacity < triangles.Length || !pool.Reaches(triangles))
-            {
-                if (pool is null && triangles.Length == 0) continue;
-                if (pool is not null) _removed.AddRange(pool.Shapes);
-                // a tile that grows gets some room, so that a hole wandering over it does not make pools again and again
-                int capacity = pool is null ? triangles.Length : Math.Max(triangles.Length, pool.Capacity + pool.Capacity / 2);
-                pool = _pools[k] = new TrianglePool(this, capacity, TrianglePool.ReachOf(tiles.Rect[k], frame, triangles));
-                _created.AddRange(pool.Shapes);
-            }
-            pool.Write(triangles, _edges);
-            _tileTriangles += pool.Live;
-            _writtenPools.Add(pool);
-        }
-        _changedTiles.Clear();
-        _added.Clear();
-        LastAdded = added;
-        LastRemoved = removed;
-        _shapesChanged = !sameLayout || _removed.Count > 0 || _created.Count > 0;
-        if (body is not null)
-        {
-            if (_removed.Count > 0) body.J.RemoveShapes(_removed, MassInertiaUpdateMode.Preserve);   // their contacts went above
-            if (_created.Count > 0) body.J.AddShapes(_created, MassInertiaUpdateMode.Preserve);
-            foreach (var pool in _writtenPools) pool.FitBoxes();
-        }
-        _writtenPools.Clear();
-        _removed.Clear();
-        _created.Clear();
-    }
-
-    /// <summary>
-    /// Counts down the contacts of the shapes in <see cref="_rewritten"/> and takes them out of the solver (which wakes
-    /// the bodies on them). Only bodies near those shapes can touch them, so only their contacts are looked at.
-    /// </summary>
-    private void DropContacts(PhysicsBody body, PhysicsSystem system)
-    {
-        if (_rewritten.Count == 0) return;
-        var j = body.J;
-        _rewrittenIds.Clear();
-        var box = _rewritten[0].WorldBoundingBox;
-        foreach (var s in _rewritten)
-        {
-            _rewrittenIds.Add(s.ShapeId);
-            box = JBoundingBox.CreateMerged(box, s.WorldBoundingBox);
-        }
-        _near.Clear();
-        j.World.DynamicTree.Query(_near, in box);
-        foreach (var proxy in _near)
-        {
-            if (proxy is not RigidBodyShape { RigidBody: { } other } || ReferenceEquals(other, j)) continue;
-            foreach (var arb in other.Contacts)
-            {
-                var key = arb.Handle.Data.Key;
-                if (_rewrittenIds.Contains(key.Key1) || _rewrittenIds.Contains(key.Key2)) _stale.Add(arb);
-            }
-        }
-        system.ForgetContacts(_stale);
-        foreach (var arb in _stale) j.World.Remove(arb);
-        _stale.Clear();
-        _near.Clear();
-        _rewritten.Clear();
-    }
-
-    private void StartTiles(MeshTiles tiles, in ShapeFrame frame)
-    {
-        _tiled = true;
-        _tileLayout = tiles.Layout;
-        _tileFrame = frame;
-        int n = tiles.TileCount;
-        _tileStamps = new int[n];
-        Array.Fill(_tileStamps, int.MinValue);
-        if (_pools.Length < n) _pools = new TrianglePool?[n];
-        _tileTriangles = 0;
-    }
-
-    private static bool SameFrame(in ShapeFrame a, in ShapeFrame b) =>
-        a.Translation == b.Translation && a.Rotation == b.Rotation && a.Scale == b.Scale;
 
     /// <summary>Counts down the contacts of the shapes in <see cref="_removed"/> and takes them off the body.</summary>
     private void Remove(PhysicsBody? body, PhysicsSystem? system)
