@@ -105,45 +105,6 @@ public class GroundRebuildBench
     public void Cleanup() => _host.Dispose();
 }
 
-/// <summary>
-/// The ground rebuild around a moving hole on the largest stage's ground (14 × 28) and on one four times its area
-/// (28 × 56), the same 50 boxes resting around the hole on both: the cost should follow the tiles under the hole,
-/// not the size of the ground.
-/// </summary>
-[MemoryDiagnoser]
-public class GroundSizeBench
-{
-    private GameHost _host = null!;
-    private PolygonCollider2D _outline = null!;
-    private MeshCollider _ground = null!;
-    private int _frame;
-
-    [Params("14x28", "28x56")]
-    public string Ground = "14x28";
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        var size = Ground.Split('x');
-        float width = float.Parse(size[0], System.Globalization.CultureInfo.InvariantCulture);
-        float length = float.Parse(size[1], System.Globalization.CultureInfo.InvariantCulture);
-        _host = PhysicsScenes.Stage(50, width / 2f, length / 2f, out _outline, out _ground);
-        var physics = _host.GetSystem<PhysicsSystem>()!;
-        for (int i = 0; i < 200; i++) physics.FixedStep();
-    }
-
-    [Benchmark(Description = "triangulation + collider swap")]
-    public void TriangulateAndSwap()
-    {
-        _host.MakeCurrent();
-        PhysicsScenes.MoveHole(_outline, _ground, _frame++);
-        Physics.SyncTransforms();
-    }
-
-    [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
-}
-
 internal static class PhysicsScenes
 {
     private const float Spacing = 1.5f;

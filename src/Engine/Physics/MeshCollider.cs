@@ -86,6 +86,13 @@ public sealed partial class MeshCollider : Collider
         foreach (var t in _triangles.Values) into.Add(t.Shape!);
     }
 
+    /// <summary>The shapes that hold the mesh's triangles now (a tiled mesh's tile by tile, in order), for tests.</summary>
+    internal IEnumerable<OwnedTriangleShape> LiveShapes()
+    {
+        if (_tiled) return LiveTileShapes();
+        return _triangles.Values.Select(t => t.Shape!);
+    }
+
     /// <summary>Lets go of every live triangle without taking it off a body (the body's shapes are gone or going).</summary>
     private void ForgetAll()
     {

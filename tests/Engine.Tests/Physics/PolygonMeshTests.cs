@@ -1,5 +1,6 @@
 using System.Numerics;
 using Clipper2Lib;
+using CsCheck;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 
@@ -142,6 +143,75 @@ public class PolygonMeshTests
             Assert.True(fresh.normals.SequenceEqual(mesh.normals), what);
             Assert.True(fresh.uv.SequenceEqual(mesh.uv), what);
         }
+    }
+
+    /// <summary>
+    /// One step of a hole's walk: 0 a nudge from where it was, 1 a jump, 2 no hole, 3 the hole and a second one that
+    /// stands still, 4 the same with the hole moved by whole tiles (the same cut elsewhere: as many corners as before).
+    /// </summary>
+    public sealed record WalkStep(int Kind, float X, float Y, float Radius, int Sides);
+
+    private static readonly Gen<WalkStep> Steps =
+        Gen.Select(Gen.Frequency((5, Gen.Const(0)), (2, Gen.Const(1)), (1, Gen.Const(2)), (2, Gen.Const(3)), (3, Gen.Const(4))),
+            Gen.Float[-7.5f, 7.5f], Gen.Float[-6.5f, 6.5f], Gen.Float[0.05f, 2.5f], Gen.Int[3, 40],
+            (kind, x, y, r, n) => new WalkStep(kind, x, y, r, n));
+
+    private static readonly Gen<(float tile, WalkStep still, WalkStep[] steps)> Walks =
+        Gen.Select(Gen.OneOf(Gen.Const(1f), Gen.Const(1.5f), Gen.Const(2f), Gen.Const(3f)), Steps, Steps.Array[5, 25]);
+
+    [Fact]
+    public void UpdateMesh_AlongRandomWalksOfHoles_IsAFreshMesh_AndTheColliderHoldsItsTrianglesTileByTile()
+    {
+        Vector2[] ground = [new(6, 5), new(6, -5), new(-6, -5), new(-6, 5)];
+        Walks.Sample(walk =>
+        {
+            using var host = TestHost.Create();
+            var outline = Outline(host, walk.tile, ground);
+            var collider = outline.gameObject.AddComponent<MeshCollider>();
+            var mesh = new Mesh();
+            var at = Vector2.Zero;
+            var last = (radius: 1f, sides: 16);
+            for (int i = 0; i < walk.steps.Length; i++)
+            {
+                var step = walk.steps[i];
+                var radius = step.Radius;
+                at = step.Kind switch
+                {
+                    0 => at + 0.1f * new Vector2(step.X, step.Y),
+                    4 => at + walk.tile * new Vector2(MathF.Round(step.X / 3f), MathF.Round(step.Y / 3f)),
+                    _ => new Vector2(step.X, step.Y),
+                };
+                if (step.Kind == 4) radius = last.radius;
+                int sides = step.Kind == 4 ? last.sides : step.Sides;
+                last = (radius, sides);
+                var still = Circle(new Vector2(walk.still.X, walk.still.Y), walk.still.Radius, walk.still.Sides);
+                Vector2[][] paths = step.Kind switch
+                {
+                    2 => [ground],
+                    3 or 4 => [ground, Circle(at, radius, sides), still],
+                    _ => [ground, Circle(at, radius, sides)],
+                };
+                outline.pathCount = paths.Length;
+                for (int p = 1; p < paths.Length; p++) outline.SetPath(p, (ReadOnlySpan<Vector2>)paths[p]);
+                outline.UpdateMesh(mesh, false, false);
+                collider.sharedMesh = mesh;
+                Physics.SyncTransforms();
+
+                var fresh = Outline(host, walk.tile, paths).CreateMesh(false, false);
+                string what = $"step {i} ({step})";
+                Assert.True(fresh.vertices.SequenceEqual(mesh.vertices), what + ": vertices");
+                Assert.True(fresh.triangles.SequenceEqual(mesh.triangles), what + ": triangles");
+                Assert.True(fresh.uv.SequenceEqual(mesh.uv), what + ": uv");
+                var held = new List<Vector3>();
+                foreach (var shape in collider.LiveShapes())
+                {
+                    shape.GetWorldVertices(out var a, out var b, out var c);
+                    held.AddRange([new(a.X, a.Y, a.Z), new(b.X, b.Y, b.Z), new(c.X, c.Y, c.Z)]);
+                }
+                var standing = Triangles(mesh).Where(t => Vector3.Cross(t[1] - t[0], t[2] - t[0]).LengthSquared() >= 1e-12f).SelectMany(t => t);
+                Assert.True(standing.SequenceEqual(held), what + ": the collider's triangles");
+            }
+        }, iter: 100, threads: 4);
     }
 
     // around the tile [0, 2] × [1, 3] of Rect20x30 (tiles of 2): where a 32-gon hole can sit

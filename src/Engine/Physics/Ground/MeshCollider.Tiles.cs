@@ -18,6 +18,8 @@ public sealed partial class MeshCollider
     private int[] _tileStamps = Array.Empty<int>();
     private TrianglePool?[] _pools = Array.Empty<TrianglePool?>();
     private int _tileTriangles;
+    private MeshTiles? _seenTiles;
+    private int _seenFills;
     private readonly List<int> _changedTiles = new();
     private readonly List<RigidBodyShape> _rewritten = new();
     private readonly List<TrianglePool> _writtenPools = new();
@@ -30,6 +32,13 @@ public sealed partial class MeshCollider
     {
         for (int k = 0; k < _tileStamps.Length; k++)
             if (_pools[k] is { } pool) into.AddRange(pool.Shapes);
+    }
+
+    private IEnumerable<OwnedTriangleShape> LiveTileShapes()
+    {
+        for (int k = 0; k < _tileStamps.Length; k++)
+            if (_pools[k] is { } pool)
+                for (int i = 0; i < pool.Live; i++) yield return pool.Shapes[i];
     }
 
     private void ForgetTiles()
@@ -48,14 +57,17 @@ public sealed partial class MeshCollider
     {
         if (!sameLayout) StartTiles(tiles, frame);
         int removed = 0, added = 0;
-        for (int k = 0; k < tiles.TileCount; k++)
+        // PERF: the fill after the one swapped last lists its changed tiles; anything else compares every tile's stamp
+        bool listed = sameLayout && tiles.ChangesKnown && ReferenceEquals(tiles, _seenTiles) && tiles.Fills == _seenFills + 1;
+        _seenTiles = tiles;
+        _seenFills = tiles.Fills;
+        if (listed)
         {
-            if (_tileStamps[k] == tiles.Stamp[k]) continue;
-            _tileStamps[k] = tiles.Stamp[k];
-            _changedTiles.Add(k);
-            if (_pools[k] is not { } pool) continue;
-            removed += pool.Live;
-            for (int i = 0; i < pool.Live; i++) _rewritten.Add(pool.Shapes[i]);
+            foreach (int k in tiles.ChangedTiles) NoteChange(tiles, k, ref removed);
+        }
+        else
+        {
+            for (int k = 0; k < tiles.TileCount; k++) NoteChange(tiles, k, ref removed);
         }
         if (body is not null) DropContacts(body, system!);
         _rewritten.Clear();
@@ -63,7 +75,7 @@ public sealed partial class MeshCollider
         foreach (int k in _changedTiles)
         {
             _added.Clear();
-            CollectTriangles(mesh, frame, tiles.First[k] * 3, tiles.Count[k] * 3, hashed: false);
+            CollectTriangles(mesh, frame, tiles.First(k) * 3, tiles.Count(k) * 3, hashed: false);
             added += _added.Count;
             var pool = _pools[k];
             _tileTriangles -= pool?.Live ?? 0;
@@ -74,7 +86,7 @@ public sealed partial class MeshCollider
                 if (pool is not null) _removed.AddRange(pool.Shapes);
                 // a tile that grows gets some room, so that a hole wandering over it does not make pools again and again
                 int capacity = pool is null ? triangles.Length : Math.Max(triangles.Length, pool.Capacity + pool.Capacity / 2);
-                pool = _pools[k] = new TrianglePool(this, capacity, TrianglePool.ReachOf(tiles.Rect[k], frame, triangles));
+                pool = _pools[k] = new TrianglePool(this, capacity, TrianglePool.ReachOf(tiles.Rect(k), frame, triangles));
                 _created.AddRange(pool.Shapes);
             }
             pool.Write(triangles, _edges);
@@ -95,6 +107,18 @@ public sealed partial class MeshCollider
         _writtenPools.Clear();
         _removed.Clear();
         _created.Clear();
+    }
+
+    /// <summary>Notes a tile whose stamp moved on, and its live shapes for their contacts to go.</summary>
+    private void NoteChange(MeshTiles tiles, int k, ref int removed)
+    {
+        int stamp = tiles.Stamp(k);
+        if (_tileStamps[k] == stamp) return;
+        _tileStamps[k] = stamp;
+        _changedTiles.Add(k);
+        if (_pools[k] is not { } pool) return;
+        removed += pool.Live;
+        for (int i = 0; i < pool.Live; i++) _rewritten.Add(pool.Shapes[i]);
     }
 
     /// <summary>

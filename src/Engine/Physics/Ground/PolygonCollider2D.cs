@@ -22,6 +22,8 @@ public sealed class PolygonCollider2D : Behaviour
     // PERF: one set of arrays per corner count, kept for the mesh that UpdateMesh fills
     private readonly Dictionary<int, ArraySet> _arrays = new();
     private Mesh? _filled;
+    private readonly List<Move> _moves = new();
+    private readonly List<TileWrite> _writes = new();
 
     public int pathCount
     {
@@ -125,8 +127,9 @@ public sealed class PolygonCollider2D : Behaviour
 
     /// <summary>
     /// Refills <paramref name="mesh"/> with the region, as <see cref="CreateMesh"/> would make it. Meant for a mesh
-    /// rebuilt again and again: its arrays are reused (rewritten in place when the size is unchanged), and the mesh
-    /// records which tiles changed, so that a <see cref="MeshCollider"/> swaps only those.
+    /// rebuilt again and again: its arrays are reused (one set for each corner count, of which only the tiles cut
+    /// then or now are rewritten), and the mesh records which tiles changed, so that a <see cref="MeshCollider"/>
+    /// swaps only those.
     /// </summary>
     public void UpdateMesh(Mesh mesh, bool useBodyPosition, bool useBodyRotation)
     {
@@ -154,50 +157,96 @@ public sealed class PolygonCollider2D : Behaviour
     }
 
     /// <summary>
-    /// Writes the tiles' triangles into the set's arrays (sized to the corner count) and hands them to the mesh. A
-    /// tile whose triangles sit where they sat when the set was last filled, unchanged, is not written again.
+    /// Writes the tiles' triangles into the set's arrays (sized to the corner count) and hands them to the mesh. The
+    /// arrays already hold what they held when the set was last filled: only the tiles cut then or now are written
+    /// again, and the uncut tiles between them moved as a block where those changed the corner count before them.
     /// </summary>
     private void Fill(Mesh mesh, ArraySet set)
     {
         var tr = _triangulator;
-        var vertices = set.Vertices;
-        var uv = set.Uv;
-        if (set.Layout != tr.Layout || set.Stamp.Length != tr.TileCount)
-        {
-            set.Layout = tr.Layout;
-            set.Stamp = new int[tr.TileCount];
-            set.First = new int[tr.TileCount];
-            Array.Fill(set.First, -1);
-        }
+        if (set.Layout != tr.Layout) WriteAll(set);
+        else WriteCutTiles(set);
+        set.Layout = tr.Layout;
+        set.Cut.Clear();
+        foreach (int k in tr.CutTiles) set.Cut.Add(new CutTile(k, tr.TileCorners(k), tr.TileStamp(k)));
+
         var tiles = mesh.tiles ??= new MeshTiles();
-        tiles.Resize(tr.TileCount);
-        tiles.Layout = tr.Layout;
+        tiles.Take(tr);
+        mesh.SetGeometry(set.Vertices, set.Triangles);
+        mesh.normals = set.Normals;
+        mesh.uv = set.Uv;
+        tiles.Version = mesh.version;
+    }
+
+    private void WriteAll(ArraySet set)
+    {
+        var tr = _triangulator;
         int at = 0;
         for (int k = 0; k < tr.TileCount; k++)
         {
             var corners = tr.TileTriangles(k);
-            tiles.First[k] = at / 3;
-            tiles.Count[k] = corners.Length / 3;
-            tiles.Stamp[k] = tr.TileStamp(k);
-            tiles.Rect[k] = tr.TileRect(k);
-            // PERF: most tiles are the same as when these arrays were last filled
-            if (set.First[k] != at || set.Stamp[k] != tiles.Stamp[k])
-            {
-                set.First[k] = at;
-                set.Stamp[k] = tiles.Stamp[k];
-                corners.CopyTo(uv.AsSpan(at));
-                for (int i = 0; i < corners.Length; i++)
-                {
-                    var c = corners[i];
-                    vertices[at + i] = new Vector3(c.X, 0f, c.Y);
-                }
-            }
+            Write(set, at, corners);
             at += corners.Length;
         }
-        mesh.SetGeometry(vertices, set.Triangles);
-        mesh.normals = set.Normals;
-        mesh.uv = uv;
-        tiles.Version = mesh.version;
+    }
+
+    /// <summary>
+    /// Brings a set filled for this layout up to date. Tiles cut neither then nor now hold their own triangles in
+    /// both; they sit at their place on the uncut grid moved by what the cut tiles before them gained, so each run
+    /// of them between two cut tiles moves as one block.
+    /// </summary>
+    private void WriteCutTiles(ArraySet set)
+    {
+        var tr = _triangulator;
+        var was = set.Cut;
+        var now = tr.CutTiles;
+        var first = tr.BaseFirst;
+        var own = tr.BaseCorners;
+        _moves.Clear();
+        _writes.Clear();
+        int i = 0, j = 0, oldShift = 0, newShift = 0, run = 0;
+        while (i < was.Count || j < now.Length)
+        {
+            int k = Math.Min(i < was.Count ? was[i].Tile : int.MaxValue, j < now.Length ? now[j] : int.MaxValue);
+            if (oldShift != newShift && first[k] > first[run]) _moves.Add(new Move(first[run] + oldShift, first[run] + newShift, first[k] - first[run]));
+            bool wasCut = i < was.Count && was[i].Tile == k;
+            bool isCut = j < now.Length && now[j] == k;
+            int at = first[k] + newShift;
+            bool same = wasCut && isCut && was[i].Stamp == tr.TileStamp(k) && oldShift == newShift;
+            if (!same) _writes.Add(new TileWrite(k, at));
+            oldShift += (wasCut ? was[i].Corners : own[k]) - own[k];
+            newShift += tr.TileCorners(k) - own[k];
+            if (wasCut) i++;
+            if (isCut) j++;
+            run = k + 1;
+        }
+        // after the last of them the places agree again: the set holds as many corners as the tiles now have
+        if (oldShift != newShift) throw new InvalidOperationException("a ground mesh's arrays do not hold its corner count");
+
+        // blocks moving up go from the last, blocks moving down from the first, so none overwrites one still to move
+        for (int m = _moves.Count - 1; m >= 0; m--)
+            if (_moves[m].To > _moves[m].From) MoveBlock(set, _moves[m]);
+        foreach (var move in _moves)
+            if (move.To < move.From) MoveBlock(set, move);
+        foreach (var w in _writes) Write(set, w.At, tr.TileTriangles(w.Tile));
+    }
+
+    private static void MoveBlock(ArraySet set, Move m)
+    {
+        Array.Copy(set.Vertices, m.From, set.Vertices, m.To, m.Length);
+        Array.Copy(set.Uv, m.From, set.Uv, m.To, m.Length);
+    }
+
+    /// <summary>A tile's corners at corner <paramref name="at"/>: uv as they are, vertices in the x–z plane.</summary>
+    private static void Write(ArraySet set, int at, ReadOnlySpan<Vector2> corners)
+    {
+        corners.CopyTo(set.Uv.AsSpan(at));
+        var vertices = set.Vertices.AsSpan(at, corners.Length);
+        for (int i = 0; i < corners.Length; i++)
+        {
+            var c = corners[i];
+            vertices[i] = new Vector3(c.X, 0f, c.Y);
+        }
     }
 
     /// <summary>Corner i of the mesh is vertex i, each triangle's last two swapped.</summary>
@@ -219,13 +268,19 @@ public sealed class PolygonCollider2D : Behaviour
         return normals;
     }
 
-    /// <summary>Arrays for one corner count, and where each tile's corners were last written in them (stamp and first corner).</summary>
+    /// <summary>Arrays for one corner count, and the grid's layout and cut tiles when they were last filled.</summary>
     private sealed record ArraySet(Vector3[] Vertices, Vector2[] Uv, int[] Triangles, Vector3[] Normals)
     {
         public int Layout = -1;
-        public int[] Stamp = Array.Empty<int>();
-        public int[] First = Array.Empty<int>();
+        public readonly List<CutTile> Cut = new();
     }
+
+    private readonly record struct CutTile(int Tile, int Corners, int Stamp);
+
+    /// <summary>A block of corners to move.</summary>
+    private readonly record struct Move(int From, int To, int Length);
+
+    private readonly record struct TileWrite(int Tile, int At);
 
     private void CheckIndex(int index)
     {

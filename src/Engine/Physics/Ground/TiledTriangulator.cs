@@ -10,7 +10,9 @@ namespace HoleTown.Engine;
 /// bit (two for a tile wholly inside the outer path), so that a mesh collider built from the result keeps the
 /// shapes, contacts and sleep of everything away from the holes. Only tiles under a hole are cut again on each
 /// build: a whole tile minus one convex hole by <see cref="ConvexHoleCut"/>, anything else by Clipper.
-/// Triangles come out counter-clockwise in (x, y).
+/// Triangles come out counter-clockwise in (x, y). A build looks only at the tiles under the holes' boxes and
+/// the ones cut on the last build, so its cost follows the holes, not the size of the grid; it lists the tiles
+/// whose triangles changed (<see cref="ChangedTiles"/>) and the ones cut (<see cref="CutTiles"/>).
 /// </summary>
 internal sealed class TiledTriangulator
 {
@@ -22,6 +24,16 @@ internal sealed class TiledTriangulator
     private float _cachedTileSize = float.NaN;
     private Tile[] _tiles = Array.Empty<Tile>();
     private double[] _xs = Array.Empty<double>(), _ys = Array.Empty<double>();
+    private int _columns;
+
+    // per layout: each tile's own corner count, where it starts when no tile is cut, and its rectangle
+    private int[] _baseCorners = Array.Empty<int>(), _baseFirst = Array.Empty<int>();
+    private Vector4[] _rects = Array.Empty<Vector4>();
+    private int _baseTotal;
+
+    private readonly List<int> _cutTiles = new(), _changedTiles = new(), _candidates = new();
+    private int[] _seen = Array.Empty<int>();
+    private int _seenMark;
     private readonly List<PathD> _holePool = new();
     private readonly List<RectD> _holeBounds = new();
     private int _holeCount;
@@ -52,6 +64,31 @@ internal sealed class TiledTriangulator
     /// <summary>Corners of all tiles' triangles on the last build (three per triangle).</summary>
     public int CornerCount { get; private set; }
 
+    /// <summary>Counts the builds: the lists below tell what one build changed from the one before.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>The tiles cut on the last build, in order.</summary>
+    public ReadOnlySpan<int> CutTiles => CollectionsMarshal.AsSpan(_cutTiles);
+
+    /// <summary>The tiles whose triangles (and stamp) changed on the last build, in order; with a new layout, all of them did.</summary>
+    public ReadOnlySpan<int> ChangedTiles => CollectionsMarshal.AsSpan(_changedTiles);
+
+    /// <summary>Each tile's corner count when no hole cuts it (fixed for a layout).</summary>
+    public int[] BaseCorners => _baseCorners;
+
+    /// <summary>Where each tile's corners start when no tile is cut: the sum of the base counts before it (fixed for a layout).</summary>
+    public int[] BaseFirst => _baseFirst;
+
+    /// <summary>Each tile's rectangle: min x, min y, max x, max y (fixed for a layout).</summary>
+    public Vector4[] Rects => _rects;
+
+    /// <summary>A tile's corner count on the last build.</summary>
+    public int TileCorners(int tile)
+    {
+        var t = _tiles[tile];
+        return t.IsCut ? t.Cut.Count : t.Triangles.Length;
+    }
+
     /// <summary>A tile's triangles on the last build, three corners each.</summary>
     public ReadOnlySpan<Vector2> TileTriangles(int tile)
     {
@@ -63,14 +100,11 @@ internal sealed class TiledTriangulator
     public int TileStamp(int tile) => _tiles[tile].Stamp;
 
     /// <summary>The tile's rectangle: min x, min y, max x, max y.</summary>
-    public Vector4 TileRect(int tile)
-    {
-        var r = _tiles[tile].Rect;
-        return new Vector4((float)r.left, (float)r.top, (float)r.right, (float)r.bottom);
-    }
+    public Vector4 TileRect(int tile) => _rects[tile];
 
     /// <summary>
-    /// Triangulates every tile. <paramref name="map"/> takes each path point into the plane the result is wanted
+    /// Triangulates the region: every tile on a new grid, afterwards the tiles a hole's box reaches and the ones it
+    /// reached on the last build. <paramref name="map"/> takes each path point into the plane the result is wanted
     /// in. A tile whose holes are the same as on the last build (point for point) keeps its triangles and stamp.
     /// </summary>
     public void Build(List<Vector2[]> paths, in PointMap map, float tileSize)
@@ -78,33 +112,111 @@ internal sealed class TiledTriangulator
         TilesCut = 0;
         TilesClipped = 0;
         CornerCount = 0;
+        Builds++;
+        _changedTiles.Clear();
         if (paths.Count == 0 || paths[0] is not { Length: >= 3 } outer)
         {
             if (_tiles.Length > 0) Layout++;
-            _tiles = Array.Empty<Tile>();
+            SetTiles(Array.Empty<Tile>(), 0);
             _outer.Clear();
             return;
         }
+        int layout = Layout;
         PrepareGrid(outer, map, tileSize);
         PrepareHoles(paths, map);
+        if (Layout != layout)
+            for (int k = 0; k < _tiles.Length; k++) _changedTiles.Add(k);
 
-        foreach (var tile in _tiles)
+        // PERF: only the tiles under a hole's box now or cut on the last build can change; the rest keep their own triangles
+        ListCandidates();
+        _cutTiles.Clear();
+        CornerCount = _baseTotal;
+        foreach (int index in _candidates)
         {
+            var tile = _tiles[index];
             if (tile.Kind == TileKind.Empty) continue;
-            _touching.Clear();
-            for (int k = 0; k < _holeCount; k++)
-                if (Overlap(_holeBounds[k], tile.Rect)) _touching.Add(_holePool[k]);
-            if (_touching.Count == 0 || (tile.IsCut && tile.SameInput(_touching)))
-            {
-                if (tile.IsCut && _touching.Count == 0) tile.Restore(++_stamps);
-                CornerCount += tile.IsCut ? tile.Cut.Count : tile.Triangles.Length;
-                if (tile.IsCut) TilesCut++;
-                continue;
-            }
-            Cut(tile);
-            CornerCount += tile.IsCut ? tile.Cut.Count : tile.Triangles.Length;
+            int stamp = tile.Stamp;
+            Update(tile);
+            CornerCount += TileCorners(index) - _baseCorners[index];
+            if (tile.IsCut) _cutTiles.Add(index);
+            if (tile.Stamp != stamp && Layout == layout) _changedTiles.Add(index);
         }
         _touching.Clear();
+    }
+
+    /// <summary>The tiles cut on the last build and the ones under each hole's box, each once, in order.</summary>
+    private void ListCandidates()
+    {
+        _candidates.Clear();
+        if (_seenMark == int.MaxValue)
+        {
+            Array.Clear(_seen);
+            _seenMark = 0;
+        }
+        int mark = ++_seenMark;
+        foreach (int k in _cutTiles)
+        {
+            _seen[k] = mark;
+            _candidates.Add(k);
+        }
+        int rows = _columns == 0 ? 0 : _tiles.Length / _columns;
+        for (int h = 0; h < _holeCount; h++)
+        {
+            var b = _holeBounds[h];
+            // the tiles whose rectangle meets the box, edges included (as Overlap counts them)
+            int i0 = Math.Max(0, FirstAtLeast(_xs, b.left) - 1), i1 = Math.Min(_columns - 1, FirstAbove(_xs, b.right) - 1);
+            int j0 = Math.Max(0, FirstAtLeast(_ys, b.top) - 1), j1 = Math.Min(rows - 1, FirstAbove(_ys, b.bottom) - 1);
+            for (int j = j0; j <= j1; j++)
+                for (int i = i0; i <= i1; i++)
+                {
+                    int k = j * _columns + i;
+                    if (_seen[k] == mark) continue;
+                    _seen[k] = mark;
+                    _candidates.Add(k);
+                }
+        }
+        _candidates.Sort();
+    }
+
+    /// <summary>The first line at or past <paramref name="v"/> (the count of lines when none is).</summary>
+    private static int FirstAtLeast(double[] lines, double v)
+    {
+        int lo = 0, hi = lines.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (lines[mid] >= v) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>The first line past <paramref name="v"/> (the count of lines when none is).</summary>
+    private static int FirstAbove(double[] lines, double v)
+    {
+        int lo = 0, hi = lines.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (lines[mid] > v) hi = mid;
+            else lo = mid + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>Brings one tile in line with the holes that touch it: kept, given back its own triangles, or cut again.</summary>
+    private void Update(Tile tile)
+    {
+        _touching.Clear();
+        for (int k = 0; k < _holeCount; k++)
+            if (Overlap(_holeBounds[k], tile.Rect)) _touching.Add(_holePool[k]);
+        if (_touching.Count == 0 || (tile.IsCut && tile.SameInput(_touching)))
+        {
+            if (tile.IsCut && _touching.Count == 0) tile.Restore(++_stamps);
+            if (tile.IsCut) TilesCut++;
+            return;
+        }
+        Cut(tile);
     }
 
     /// <summary>Clips one tile against the holes that touch it (in <see cref="_touching"/>) and triangulates what is left.</summary>
@@ -184,7 +296,7 @@ internal sealed class TiledTriangulator
         double width = b.right - b.left, height = b.bottom - b.top;
         if (!(width > 0) || !(height > 0))
         {
-            _tiles = Array.Empty<Tile>();
+            SetTiles(Array.Empty<Tile>(), 0);
             _xs = _ys = Array.Empty<double>();
             return;
         }
@@ -202,9 +314,34 @@ internal sealed class TiledTriangulator
         for (int j = 0; j < ny; j++)
             for (int i = 0; i < nx; i++)
                 tiles.Add(MakeTile(new RectD(xs[i], ys[j], xs[i + 1], ys[j + 1]), region));
-        _tiles = tiles.ToArray();
+        SetTiles(tiles.ToArray(), nx);
         _xs = xs;
         _ys = ys;
+    }
+
+    /// <summary>Takes a new grid: no tile is cut, and each one's own corner count, start and rectangle are noted.</summary>
+    private void SetTiles(Tile[] tiles, int columns)
+    {
+        _tiles = tiles;
+        _columns = columns;
+        _cutTiles.Clear();
+        int n = tiles.Length;
+        _baseCorners = new int[n];
+        _baseFirst = new int[n];
+        _rects = new Vector4[n];
+        _seen = new int[n];
+        _seenMark = 0;
+        int at = 0;
+        for (int k = 0; k < n; k++)
+        {
+            var t = tiles[k];
+            _baseFirst[k] = at;
+            _baseCorners[k] = t.Triangles.Length;
+            at += t.Triangles.Length;
+            var r = t.Rect;
+            _rects[k] = new Vector4((float)r.left, (float)r.top, (float)r.right, (float)r.bottom);
+        }
+        _baseTotal = at;
     }
 
     private Tile MakeTile(RectD rect, PathsD outer)
