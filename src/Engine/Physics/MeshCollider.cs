@@ -44,6 +44,7 @@ public sealed partial class MeshCollider : Collider
     {
         get
         {
+            if (_tiled) KeepBoxesFitted();
             var mesh = CurrentMesh;
             return !ReferenceEquals(mesh, _builtMesh) || (mesh?.version ?? -1) != _builtVersion;
         }
@@ -56,6 +57,7 @@ public sealed partial class MeshCollider : Collider
         ForgetAll();
         Swap(frame, body: null, system: null);
         AllShapes(into);
+        _boxesToFit = _tiled;
     }
 
     internal override void ResetShapes()

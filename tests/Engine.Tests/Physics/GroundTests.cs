@@ -170,6 +170,30 @@ public class GroundTileRewriteTests
     }
 
     [Fact]
+    public void OnceTheGroundSleeps_EachTriangleIsPairedByItsOwnBox_TheTilesMadeWithTheGroundAndTheRewrittenOnesAlike()
+    {
+        using var host = TestHost.WithScene(Scenes.MeshGround(3f, 1f, 0.5f));
+        var ground = host.Find("Ground").GetComponent<TestGround>()!;
+        var collider = host.Find("Ground").GetComponent<MeshCollider>()!;
+        foreach (var (x, r) in new[] { (3f, 0.5f), (5f, 0.8f) })   // as made, then the hole moved on (tiles rewritten and restored)
+        {
+            ground.hole = new Vector2(x, 1f);
+            ground.holeRadius = r;
+            ground.Build();
+            host.StepSeconds(0.1);
+            int shapes = 0;
+            foreach (var shape in collider.LiveShapes())
+            {
+                shape.GetWorldVertices(out var a, out var b, out var c);
+                var own = TrianglePool.TriangleBox(a, b, c);   // the triangle's corners grown as the physics grows its own
+                Assert.Equal((own.Min, own.Max), (shape.WorldBoundingBox.Min, shape.WorldBoundingBox.Max));
+                shapes++;
+            }
+            Assert.True(shapes > 100, $"{shapes} shapes");
+        }
+    }
+
+    [Fact]
     public void RaysStraightDownOnEveryEdgeBetweenTwoRewrittenTriangles_Hit()
     {
         using var host = TestHost.WithScene(Scenes.MeshGround(3f, 1f, 0.9f));

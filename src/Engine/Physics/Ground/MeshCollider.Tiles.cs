@@ -20,6 +20,7 @@ public sealed partial class MeshCollider
     private int _tileTriangles;
     private MeshTiles? _seenTiles;
     private int _seenFills;
+    private bool _boxesToFit;
     private readonly List<int> _changedTiles = new();
     private readonly List<RigidBodyShape> _rewritten = new();
     private readonly List<TrianglePool> _writtenPools = new();
@@ -32,6 +33,30 @@ public sealed partial class MeshCollider
     {
         for (int k = 0; k < _tileStamps.Length; k++)
             if (_pools[k] is { } pool) into.AddRange(pool.Shapes);
+    }
+
+    /// <summary>
+    /// Keeps the box the pair search compares each shape with its triangle's own. Joining a body, and every step
+    /// of an awake body, give each shape the tile's box (which the tree keeps as its box there, so that corners may
+    /// later move anywhere on the tile); left so, every body on a tile would be tested against every shape of it,
+    /// parked ones too. Asked before every step: once the body holds the shapes and sleeps, they are fitted again.
+    /// </summary>
+    private void KeepBoxesFitted()
+    {
+        if (_body is not { } body) return;
+        if (body.J.IsActive)
+        {
+            _boxesToFit = true;
+            return;
+        }
+        if (!_boxesToFit) return;
+        for (int k = 0; k < _tileStamps.Length; k++)
+        {
+            if (_pools[k] is not { } pool) continue;
+            if (pool.Shapes[0].RigidBody is null) return;   // not on the body yet: the next step
+            pool.FitBoxes(all: true);
+        }
+        _boxesToFit = false;
     }
 
     private IEnumerable<OwnedTriangleShape> LiveTileShapes()

@@ -114,11 +114,12 @@ internal sealed class TrianglePool
 
     /// <summary>
     /// Gives the shapes the box the pair search uses: a live one its triangle's own, a parked one none. Shapes
-    /// parked before the last <see cref="Write"/> keep theirs, except in a pool that just joined its body. The body must hold them.
+    /// parked before the last <see cref="Write"/> keep theirs, except in a pool that just joined its body or when
+    /// <paramref name="all"/> is asked (the body recomputed them). The body must hold them.
     /// </summary>
-    public void FitBoxes()
+    public void FitBoxes(bool all = false)
     {
-        int end = _joined ? Math.Max(Live, _wasLive) : Shapes.Length;
+        int end = _joined && !all ? Math.Max(Live, _wasLive) : Shapes.Length;
         _joined = true;
         for (int k = 0; k < end; k++)
             Shapes[k].FitPooledBox(k < Live);
