@@ -7,6 +7,13 @@ namespace HoleTown.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
+    /// <summary>
+    /// Most rounds of Start one call runs. A Start that brings new components to life adds a round; a chain
+    /// longer than this (a Start that spawns a spawner, without end) is cut short, with a warning, and the rest
+    /// get their Start at the next call, so that the frame goes on.
+    /// </summary>
+    internal const int MaxStartRounds = 64;
+
     private readonly StepList _update = new(), _lateUpdate = new(), _fixedUpdate = new(), _pause = new();
     private List<Component> _pendingStart = new(), _startBuffer = new();
     private readonly List<GameObject> _activated = new(), _deactivated = new();
@@ -78,7 +85,7 @@ internal sealed class Lifecycle
     /// <summary>Start of every component that became live since the last call; repeats for what those create.</summary>
     public void RunStarts()
     {
-        for (int guard = 0; guard < 64 && _pendingStart.Count > 0; guard++)
+        for (int round = 0; round < MaxStartRounds && _pendingStart.Count > 0; round++)
         {
             (_pendingStart, _startBuffer) = (_startBuffer, _pendingStart);
             foreach (var c in _startBuffer)
@@ -89,6 +96,22 @@ internal sealed class Lifecycle
             }
             _startBuffer.Clear();
         }
+        if (_pendingStart.Count > 0) WarnStartsCutShort();
+    }
+
+    private void WarnStartsCutShort()
+    {
+        int waiting = 0;
+        Component? first = null;
+        foreach (var c in _pendingStart)
+        {
+            if (!c._live || c._started || c._destroyed) continue;
+            waiting++;
+            first ??= c;
+        }
+        if (waiting == 0) return;
+        Debug.LogWarning($"Start ran {MaxStartRounds} rounds in a row, each bringing new components to life: " +
+            $"{waiting} component(s) (first {first!.GetType().Name} on '{first.name}') get their Start at the next step instead");
     }
 
     // What came to life since the frame's start (in a fixed step, an input callback, a system's turn) gets its
