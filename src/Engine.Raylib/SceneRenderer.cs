@@ -191,21 +191,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Once per frame, before drawing: the ground the shadows cover, how large things come out, and the merged
     /// meshes brought up to date with what moved, changed or went.
     /// </summary>
-    public void Prepare(RenderSystem rs, Camera? cam, int pictureHeight, int frame)
+    public void Prepare(Drawables drawables, Camera? cam, int pictureHeight, int frame)
     {
         _drawCalls = _triangles = 0;
         _shadowArea = cam is not null ? ShadowArea(cam) : (Vector3.Zero, 1f);
         _sizing = new Sizing(cam, pictureHeight, ShadowSize / (2f * _shadowArea.radius));
-        _batches.Update(rs, _sizing, frame);
+        _batches.Update(drawables, _sizing, frame);
     }
 
     /// <summary>
     /// Renders the depth of every shadow-casting mesh as the sun sees it, over the part of the ground the
     /// camera shows. Runs before the main picture, outside any other render target.
     /// </summary>
-    public void DrawShadows(RenderSystem rs, Camera cam, int frame)
+    public void DrawShadows(Drawables drawables, Camera cam, int frame)
     {
-        var light = rs.MainLight();
+        var light = drawables.Sun;
         _shadowsThisFrame = _shadowsReady && (light is null || light.shadows != LightShadows.None);
         SetShaderValue(_shader, _locShadowOn, 0, Rl.ShaderUniformDataType.Int);
         if (!_shadowsThisFrame) return;
@@ -248,7 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = loose[i];
             if (r.shadowCastingMode != ShadowCastingMode.On || r.color.a < 0.5f) continue;
-            var mesh = r.CurrentMesh();
+            var mesh = Drawables.MeshOf(r);
             if (mesh is null) continue;
             var world = r.transform.localToWorldMatrix;
             float size = _detail.RoundSize(mesh, world);
@@ -264,9 +264,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValueMatrix(_shader, _locLightVP, viewProj);
     }
 
-    public void Draw(RenderSystem rs, Camera cam, int frame)
+    public void Draw(Drawables drawables, Camera cam, int frame)
     {
-        var light = rs.MainLight();
+        var light = drawables.Sun;
         var dir = SunDirection(light);
         var lightColor = light is not null ? Convert.Rgb(light.color) * light.intensity : new Vector3(0.7f);
         var sky = light is not null ? Convert.Rgb(light.ambientSky) : new Vector3(0.42f, 0.45f, 0.5f);
@@ -323,7 +323,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rl.Rlgl.DisableVertexArray();
         Rl.Rlgl.DisableShader();
-        DrawLines(rs, camPos);
+        DrawLines(drawables, camPos);
         if (frame % 120 == 0) _meshes.Sweep(frame);
     }
 
@@ -412,7 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>One renderer on its own: its model and normal matrices and its colour, then its mesh.</summary>
     private void DrawLit(MeshRenderer r, int frame)
     {
-        var mesh = r.CurrentMesh();
+        var mesh = Drawables.MeshOf(r);
         if (mesh is null) return;
         var world = r.transform.localToWorldMatrix;
         float size = _detail.RoundSize(mesh, world);
@@ -471,12 +471,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Each strip as a band facing the camera, its corners shared between neighbouring segments.</summary>
-    private void DrawLines(RenderSystem rs, Vector3 camPos)
+    private void DrawLines(Drawables drawables, Vector3 camPos)
     {
-        var lines = rs.LineRenderers;
-        if (lines.Count == 0) return;
+        var lines = drawables.Strips;
+        if (lines.Length == 0) return;
         Rl.Rlgl.DisableBackfaceCulling();
-        for (int li = 0; li < lines.Count; li++)
+        for (int li = 0; li < lines.Length; li++)
         {
             var line = lines[li];
             int n = line.positionCount;
@@ -487,7 +487,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _line = new Vector3[total * 2];
                 _side = new Vector3[total * 2];
             }
-            var raw = line.RawPositions;
+            var raw = Drawables.PositionsOf(line);
             var m = line.transform.localToWorldMatrix;
             for (int i = 0; i < total; i++)
             {
@@ -502,7 +502,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var toCam = camPos - _line[i];
                 var side = Vector3.Cross(tangent, toCam);
                 float len = side.Length();
-                float half = line.WidthAt(total > 1 ? i / (float)(total - 1) : 0f) * 0.5f;
+                float half = Drawables.WidthAt(line, total > 1 ? i / (float)(total - 1) : 0f) * 0.5f;
                 _side[i] = len > 1e-8f ? side / len * half : Vector3.Zero;
             }
             Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
