@@ -42,7 +42,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>
     /// Most shapes in one merged mesh: each is projected with its own matrix, as it would be drawn alone, so that
     /// faces that touch (water flush with its basin) settle their depth the same way. 48 matrices stay within
-    /// the smallest uniform room a GL 3.3 vertex shader is promised.
+    /// the smallest uniform room a GL 3.3 vertex shader is promised. The lit shader's array of matrices is sized
+    /// from this (its MERGED_SHAPES, defined when <see cref="SceneRenderer"/> loads it).
     /// </summary>
     public const int MaxMembersPerPart = 48;
 
