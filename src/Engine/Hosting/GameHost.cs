@@ -78,6 +78,7 @@ public sealed class GameHost : IDisposable
     private readonly FileLogSink? _fileLog;
     private readonly DataFolderLock? _folderLock;
     private IHostBackend? _backend;
+    private WindowSide? _window;
     private bool _pausedLast;
     private bool _disposed;
 
@@ -151,6 +152,9 @@ public sealed class GameHost : IDisposable
     public int Frame => _ctx.Time.FrameCount;
 
     internal EngineContext Context => _ctx;
+
+    /// <summary>The game as a window backend sees it: what to draw, the clock, the sound outputs, the desktop settings.</summary>
+    public WindowSide Window => _window ??= new WindowSide(_ctx);
 
     public void AttachBackend(IHostBackend backend)
     {
