@@ -15,6 +15,12 @@ if (options.Help)
 }
 return Launcher.Run(options);
 
-// wrapped to the terminal's width, or to 100 columns in a file or a pipe
-static void WriteHelp(TextWriter to, bool redirected) =>
-    new OptionsParser().WriteHelp(to, redirected ? 100 : Math.Max(Console.WindowWidth, 40));
+// wrapped to the terminal's width, or to 100 columns in a file, a pipe or where no console tells its width
+static void WriteHelp(TextWriter to, bool redirected)
+{
+    int width = 100;
+    if (!redirected)
+        try { width = Math.Max(Console.WindowWidth, 40); }
+        catch (IOException) { }
+    new OptionsParser().WriteHelp(to, width);
+}
