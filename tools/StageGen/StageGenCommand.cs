@@ -130,7 +130,8 @@ public static class StageGenCommand
         return o.ToString();
     }
 
-    private static string? FindRoot(string from)
+    /// <summary>The repository: the nearest folder at or above <paramref name="from"/> that holds HoleTown.sln.</summary>
+    public static string? FindRoot(string from)
     {
         for (var dir = new DirectoryInfo(from); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "HoleTown.sln"))) return dir.FullName;
