@@ -11,7 +11,7 @@ namespace HoleTown.Engine;
 /// </summary>
 internal sealed class ContentFields
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContentFields> s_cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ContentFields> Cache = new();
 
     public readonly FieldInfo[] Fields;
     public readonly Dictionary<string, FieldInfo> ByKey;
@@ -34,7 +34,7 @@ internal sealed class ContentFields
         Fields = fields.ToArray();
     }
 
-    public static ContentFields Of(Type type) => s_cache.GetOrAdd(type, t => new ContentFields(t));
+    public static ContentFields Of(Type type) => Cache.GetOrAdd(type, t => new ContentFields(t));
 
     public static bool IsContentField(FieldInfo f) =>
         !f.IsStatic && !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(NonSerializedAttribute)) &&

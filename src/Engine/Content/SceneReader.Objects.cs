@@ -81,7 +81,7 @@ internal sealed partial class SceneReader
                     children = value as YamlSequenceNode;
                     if (children is null) Error(value, "'children' must be a list of objects");
                     break;
-                default: Error(key, $"an object has no key '{k}' (expected {string.Join(", ", s_objectKeys)})"); break;
+                default: Error(key, $"an object has no key '{k}' (expected {string.Join(", ", ObjectKeys)})"); break;
             }
         }
         t.SetLocalSilently(pos, rot, scale);

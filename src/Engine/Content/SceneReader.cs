@@ -10,7 +10,7 @@ namespace HoleTown.Engine;
 /// </summary>
 internal sealed partial class SceneReader
 {
-    private static readonly string[] s_objectKeys =
+    private static readonly string[] ObjectKeys =
         ["name", "active", "tag", "layer", "position", "rotation", "scale", "rect", "template", "components", "children"];
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 

@@ -73,7 +73,7 @@ public sealed class TimelinePlayer : Behaviour
     /// </summary>
     internal const int MaxLoopsPerFrame = 1000;
 
-    [SerializeField, ContentKey("duration")] private double m_Duration;
+    [SerializeField, ContentKey("duration")] private double _duration;
 
     /// <summary>Plays from the start whenever the player is enabled.</summary>
     public bool playOnAwake = true;
@@ -107,7 +107,7 @@ public sealed class TimelinePlayer : Behaviour
     public double duration
     {
         get => Length;
-        set => m_Duration = Math.Max(0, value);
+        set => _duration = Math.Max(0, value);
     }
 
     /// <summary>Playing, or Paused (which is also how a stopped player reads).</summary>
@@ -171,7 +171,7 @@ public sealed class TimelinePlayer : Behaviour
     {
         get
         {
-            if (m_Duration > 0) return m_Duration;
+            if (_duration > 0) return _duration;
             double end = 0;
             foreach (var t in tracks) end = Math.Max(end, Math.Max(t.start, t.end));
             foreach (var s in signals) end = Math.Max(end, s.time);
