@@ -16,7 +16,9 @@ internal sealed class Lifecycle
 
     private readonly StepList _update = new(), _lateUpdate = new(), _fixedUpdate = new(), _pause = new();
     private List<Component> _pendingStart = new(), _startBuffer = new();
-    private readonly List<GameObject> _activated = new(), _deactivated = new();
+    // PERF: lists lent to one refresh at a time (an OnDisable or Awake may start another), so that switching an object on or off allocates nothing
+    private readonly Stack<List<GameObject>> _spareObjects = new();
+    private readonly Stack<List<Component>> _spareComponents = new();
 
     public int LiveUpdateCount => _update.Count;
 
@@ -33,17 +35,29 @@ internal sealed class Lifecycle
     {
         var parent = go.transform.parent;
         bool parentActive = parent is null ? go.InWorld : parent.gameObject._activeInHierarchy;
-        var activated = new List<GameObject>();
-        _deactivated.Clear();
-        CollectChanges(go, parentActive, activated, _deactivated);
-        if (_deactivated.Count > 0)
+        var activated = Lend(_spareObjects);
+        var deactivated = Lend(_spareObjects);
+        CollectChanges(go, parentActive, activated, deactivated);
+        var components = Lend(_spareComponents);
+        foreach (var g in deactivated)
         {
-            var gone = _deactivated.ToArray();
-            foreach (var g in gone)
-                foreach (var c in g._components.ToArray())
-                    if (c._live) SetLive(c, false);
+            components.AddRange(g._components);   // an OnDisable may add or remove components
+            foreach (var c in components)
+                if (c._live) SetLive(c, false);
+            components.Clear();
         }
         Bring(activated);
+        GiveBack(_spareObjects, activated);
+        GiveBack(_spareObjects, deactivated);
+        GiveBack(_spareComponents, components);
+    }
+
+    private static List<T> Lend<T>(Stack<List<T>> spare) => spare.TryPop(out var list) ? list : new List<T>();
+
+    private static void GiveBack<T>(Stack<List<T>> spare, List<T> list)
+    {
+        list.Clear();
+        spare.Push(list);
     }
 
     /// <summary>After a component was added or its enabled flag changed.</summary>
@@ -189,16 +203,26 @@ internal sealed class Lifecycle
     private void Bring(List<GameObject> activated)
     {
         if (activated.Count == 0) return;
+        var components = Lend(_spareComponents);   // an Awake or OnEnable may add or remove components
         foreach (var g in activated)
-            foreach (var c in g._components.ToArray())
+        {
+            components.AddRange(g._components);
+            foreach (var c in components)
             {
                 if (c._awoken || c._info.IsTransform || c._destroyed || !g._activeInHierarchy) continue;
                 c._awoken = true;
                 Call(c, static x => x.CallAwake());
             }
+            components.Clear();
+        }
         foreach (var g in activated)
-            foreach (var c in g._components.ToArray())
+        {
+            components.AddRange(g._components);
+            foreach (var c in components)
                 if (!c._live && !c._destroyed && c._awoken && c.EnabledFlag && g._activeInHierarchy) SetLive(c, true);
+            components.Clear();
+        }
+        GiveBack(_spareComponents, components);
     }
 }
 

@@ -18,6 +18,12 @@ public sealed partial class PhysicsSystem
     private float _dampingStep;
     private int _step;
 
+    /// <summary>
+    /// Bytes Jitter2 allocated on this thread inside its steps so far (its tables growing to a new peak of pairs
+    /// and contacts), so that benchmarks can tell the solver's allocation from the engine's.
+    /// </summary>
+    internal long SolverAllocated { get; private set; }
+
     /// <summary>One fixed step: moved transforms into bodies, the solver, bodies into transforms, then triggers and callbacks.</summary>
     public override void FixedStep()
     {
@@ -40,7 +46,9 @@ public sealed partial class PhysicsSystem
         foreach (var j in _world.RigidBodies.Active)
             if (j.Tag is PhysicsBody { Rigidbody: not null } body) _awake.Add(body);
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(dt, MultiThreaded);
+        SolverAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         _step++;
 
         WriteBack();

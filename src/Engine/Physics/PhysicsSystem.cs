@@ -284,7 +284,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         if (body.Rigidbody is null) _world.Remove(body.J);
         else
         {
-            if (c._shapes.Count > 0) body.J.RemoveShapes(c._shapes, MassInertiaUpdateMode.Preserve);
+            // PERF: one at a time; Jitter2's RemoveShapes of a list allocates a set for every call
+            foreach (var s in c._shapes) body.J.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             body.Colliders.Remove(c);
             body.J.SetActivationState(true);
         }
