@@ -39,10 +39,15 @@ internal static class PileProbe
             bare.Reset();
             var (em, ea) = Measure(() => engine.Run(AwakePhysicsBench.Steps, moving: true));
             engine.Reset();
+            long solver = engine.Physics.SolverAllocated;
             var (es, esa) = Measure(() => engine.Run(AwakePhysicsBench.Steps, moving: false));
+            double inJitter = (engine.Physics.SolverAllocated - solver) / (double)AwakePhysicsBench.Steps;
+            var enginePeak = engine.PeakPairs;
             var (b, ba) = Measure(() => bare.Run(AwakePhysicsBench.Steps, threaded));
-            Console.WriteLine($"round {round}: per step engine moving {em:0.000} ms {ea:0} B, engine still {es:0.000} ms {esa:0} B, " +
-                $"bare {b:0.000} ms {ba:0} B, still over bare {es / b:0.00}");
+            Console.WriteLine($"round {round}: per step engine moving {em:0.000} ms {ea:0} B, engine still {es:0.000} ms {esa:0} B " +
+                (threaded ? "" : $"({inJitter:0} B of it in Jitter2's steps, {esa - inJitter:0} B the engine's own), ") +
+                $"bare {b:0.000} ms {ba:0} B, still over bare {es / b:0.00}; " +
+                $"most pairs in the broad phase: engine {enginePeak.Pairs} in {enginePeak.Slots} slots, bare {bare.PeakPairs.Pairs} in {bare.PeakPairs.Slots}");
         }
     }
 
