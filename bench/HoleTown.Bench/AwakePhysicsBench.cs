@@ -261,6 +261,21 @@ internal sealed class BarePile : IDisposable
         PeakPairs = peak;
     }
 
+    /// <summary>The pairs in the broad phase now by kind: between two boxes, a box and a triangle, two triangles.</summary>
+    public (int Bodies, int BodyTriangle, int Static) PairKinds()
+    {
+        int bodies = 0, triangle = 0, statics = 0;
+        _world.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            bool sa = a is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            bool sb = b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            if (sa && sb) statics++;
+            else if (sa || sb) triangle++;
+            else bodies++;
+        }, false);
+        return (bodies, triangle, statics);
+    }
+
     public void Dispose() => _world.Dispose();
 
     private static JVector J(Vector3 v) => new(v.X, v.Y, v.Z);

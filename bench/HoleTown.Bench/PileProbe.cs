@@ -17,6 +17,16 @@ internal static class PileProbe
             Console.WriteLine($"digest after {AwakePhysicsBench.Steps} steps ({(threaded ? "many threads" : "one thread")}): {engine.Digest():X16}");
             return;
         }
+        if (Environment.GetEnvironmentVariable("PILE_PAIRS") is not null)
+        {
+            // the broad phase's pairs by kind, 40 steps into a run (near the peak), engine and bare
+            engine.Reset();
+            bare.Reset();
+            engine.Run(40, moving: false);
+            bare.Run(40, threaded);
+            Console.WriteLine($"pairs after 40 steps: engine {engine.Physics.PairKinds()} (bodies, body-static, static-static); bare {bare.PairKinds()}");
+            return;
+        }
         if (Environment.GetEnvironmentVariable("PILE_ALLOCS") is { } mode)
         {
             using var sampler = new AllocationSampler();

@@ -48,6 +48,21 @@ public sealed partial class PhysicsSystem
         return sb.ToString();
     }
 
+    /// <summary>The pairs in the broad phase now by kind: between two bodies' shapes, a body's and a triangle, two static shapes.</summary>
+    internal (int Bodies, int BodyTriangle, int Static) PairKinds()
+    {
+        int bodies = 0, triangle = 0, statics = 0;
+        _world.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            bool sa = a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            bool sb = b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            if (sa && sb) statics++;
+            else if (sa || sb) triangle++;
+            else bodies++;
+        }, false);
+        return (bodies, triangle, statics);
+    }
+
     /// <summary>Bodies the solver holds awake now, and the pairs in its broad phase (slots, entries), for the same benchmarks.</summary>
     internal (int Awake, int PairSlots, int Pairs) SolverLoad
     {
