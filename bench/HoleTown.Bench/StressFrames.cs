@@ -28,7 +28,7 @@ internal static class StressFrames
 
     private static void Run(string scene, float seconds)
     {
-        var host = BenchHost.Create();
+        var host = BenchHost.Create(likeTheGame: true);
         try
         {
             host.LoadScene(scene);
