@@ -111,6 +111,11 @@ internal sealed class TumblingPile : IDisposable
 
     public Mesh GroundMesh => _ground.sharedMesh!;
 
+    public PhysicsSystem Physics => _physics;
+
+    /// <summary>The most pairs Jitter2's broad phase held after a step of the last run, and its slots then.</summary>
+    public (int Pairs, int Slots) PeakPairs { get; private set; }
+
     public bool Threaded
     {
         get => _physics.MultiThreaded;
@@ -159,6 +164,7 @@ internal sealed class TumblingPile : IDisposable
     {
         _host.MakeCurrent();
         float dt = Time.fixedDeltaTime;
+        (int Pairs, int Slots) peak = default;
         for (int i = 0; i < steps; i++)
         {
             // the hole sweeps a figure through the pile, as the steering would take it
@@ -171,7 +177,10 @@ internal sealed class TumblingPile : IDisposable
             }
             _catch.Step(new Vector3(centre.X, 0f, centre.Y), HoleRadius, dt);
             _physics.FixedStep();
+            var load = _physics.SolverLoad;
+            if (load.Pairs > peak.Pairs) peak = (load.Pairs, load.PairSlots);
         }
+        PeakPairs = peak;
     }
 
     private void SetHole(Vector2 centre)
@@ -237,9 +246,34 @@ internal sealed class BarePile : IDisposable
         }
     }
 
+    /// <summary>The most pairs Jitter2's broad phase held after a step of the last run, and its slots then.</summary>
+    public (int Pairs, int Slots) PeakPairs { get; private set; }
+
     public void Run(int steps, bool threaded)
     {
-        for (int i = 0; i < steps; i++) _world.Step(0.02f, threaded);
+        (int Pairs, int Slots) peak = default;
+        for (int i = 0; i < steps; i++)
+        {
+            _world.Step(0.02f, threaded);
+            var (slots, pairs) = _world.DynamicTree.HashSetInfo;
+            if (pairs > peak.Pairs) peak = (pairs, slots);
+        }
+        PeakPairs = peak;
+    }
+
+    /// <summary>The pairs in the broad phase now by kind: between two boxes, a box and a triangle, two triangles.</summary>
+    public (int Bodies, int BodyTriangle, int Static) PairKinds()
+    {
+        int bodies = 0, triangle = 0, statics = 0;
+        _world.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            bool sa = a is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            bool sb = b is RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            if (sa && sb) statics++;
+            else if (sa || sb) triangle++;
+            else bodies++;
+        }, false);
+        return (bodies, triangle, statics);
     }
 
     public void Dispose() => _world.Dispose();

@@ -17,6 +17,16 @@ internal static class PileProbe
             Console.WriteLine($"digest after {AwakePhysicsBench.Steps} steps ({(threaded ? "many threads" : "one thread")}): {engine.Digest():X16}");
             return;
         }
+        if (Environment.GetEnvironmentVariable("PILE_PAIRS") is not null)
+        {
+            // the broad phase's pairs by kind, 40 steps into a run (near the peak), engine and bare
+            engine.Reset();
+            bare.Reset();
+            engine.Run(40, moving: false);
+            bare.Run(40, threaded);
+            Console.WriteLine($"pairs after 40 steps: engine {engine.Physics.PairKinds()} (bodies, body-static, static-static); bare {bare.PairKinds()}");
+            return;
+        }
         if (Environment.GetEnvironmentVariable("PILE_ALLOCS") is { } mode)
         {
             using var sampler = new AllocationSampler();
@@ -39,10 +49,15 @@ internal static class PileProbe
             bare.Reset();
             var (em, ea) = Measure(() => engine.Run(AwakePhysicsBench.Steps, moving: true));
             engine.Reset();
+            long solver = engine.Physics.SolverAllocated;
             var (es, esa) = Measure(() => engine.Run(AwakePhysicsBench.Steps, moving: false));
+            double inJitter = (engine.Physics.SolverAllocated - solver) / (double)AwakePhysicsBench.Steps;
+            var enginePeak = engine.PeakPairs;
             var (b, ba) = Measure(() => bare.Run(AwakePhysicsBench.Steps, threaded));
-            Console.WriteLine($"round {round}: per step engine moving {em:0.000} ms {ea:0} B, engine still {es:0.000} ms {esa:0} B, " +
-                $"bare {b:0.000} ms {ba:0} B, still over bare {es / b:0.00}");
+            Console.WriteLine($"round {round}: per step engine moving {em:0.000} ms {ea:0} B, engine still {es:0.000} ms {esa:0} B " +
+                (threaded ? "" : $"({inJitter:0} B of it in Jitter2's steps, {esa - inJitter:0} B the engine's own), ") +
+                $"bare {b:0.000} ms {ba:0} B, still over bare {es / b:0.00}; " +
+                $"most pairs in the broad phase: engine {enginePeak.Pairs} in {enginePeak.Slots} slots, bare {bare.PeakPairs.Pairs} in {bare.PeakPairs.Slots}");
         }
     }
 

@@ -122,10 +122,12 @@ internal static class BenchHost
         catch (DirectoryNotFoundException) { }
     }
 
-    public static GameHost Create()
+    /// <param name="likeTheGame">collect after a scene load as the game's own run does</param>
+    public static GameHost Create(bool likeTheGame = false)
     {
         var host = new GameHost(new HostOptions
         {
+            CollectAfterSceneLoad = likeTheGame,
             DataPath = Path.Combine(Root, Guid.NewGuid().ToString("N")),
             LogToConsole = false,
             LogToFile = false,

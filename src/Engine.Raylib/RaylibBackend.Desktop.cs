@@ -14,18 +14,17 @@ public sealed partial class RaylibBackend
     {
         // Escape is the game's pause key, not the window's close key.
         SetExitKey(Rl.KeyboardKey.Null);
-        var s = _ctx.Desktop.Settings;
+        var s = _game.DesktopSettings;
         if (s.X is { } x && s.Y is { } y && OnSomeMonitor(x, y)) SetWindowPosition(x, y);
     }
 
     /// <summary>Once a frame: follows the fullscreen setting, reports the focus and keeps the window's size and place (written once they settle).</summary>
     private void FollowDesktop()
     {
-        var desktop = _ctx.Desktop;
         bool focused = IsWindowFocused();
-        if (focused != desktop.Focused) Debug.Log(focused ? "window: has the focus" : "window: lost the focus");
-        desktop.Focused = focused;
-        bool wanted = desktop.Settings.Fullscreen;
+        if (focused != _game.Focused) Debug.Log(focused ? "window: has the focus" : "window: lost the focus");
+        _game.Focused = focused;
+        bool wanted = _game.DesktopSettings.Fullscreen;
         if (wanted != _fullscreenShown)
         {
             // borderless: the window covers its monitor without changing the monitor's mode
@@ -38,12 +37,12 @@ public sealed partial class RaylibBackend
         var at = GetWindowPosition();
         // a window destroyed under the game has no place: the query that finds it gone returns noise
         if (WindowLossWatch.Lost) return;
-        if (desktop.FollowWindow(GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y, _clock.Elapsed.TotalSeconds))
+        if (_game.FollowWindow(GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y, _clock.Elapsed.TotalSeconds))
             Debug.Log($"window: {GetScreenWidth()} × {GetScreenHeight()} at ({(int)at.X}, {(int)at.Y}); the picture is drawn at {_target.Texture.Width} × {_target.Texture.Height}");
     }
 
     /// <summary>Writes the settings as the window leaves them.</summary>
-    private void CloseDesktop() => _ctx.Desktop.Save();
+    private void CloseDesktop() => _game.SaveDesktopSettings();
 
     /// <summary>Whether a window whose corner is there would show its title bar on one of the monitors.</summary>
     private static bool OnSomeMonitor(int x, int y)

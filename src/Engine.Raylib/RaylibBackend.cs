@@ -41,7 +41,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     public const int LogicalHeight = 1920;
 
     private readonly WindowOptions _options;
-    private readonly EngineContext _ctx;
+    private readonly WindowSide _game;
     private Rl.RenderTexture2D _target;
     private float _scale = 1f;
     private (int width, int height) _fittedFor;
@@ -65,8 +65,8 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     public RaylibBackend(GameHost host, WindowOptions? options = null)
     {
         _options = options ?? new WindowOptions();
-        _ctx = host.Context;
-        _ctx.Scenes.SceneLoaded += (_, _) => _sceneChanges.Add(_frameTimes.Count);
+        _game = host.Window;
+        _game.OnSceneLoaded(() => _sceneChanges.Add(_frameTimes.Count));
         if (!Display.Available()) throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)");
 
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -84,12 +84,8 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         FitPicture(renderer ?? "not known");
         _scene = new SceneRenderer();
         _ui = new UIRenderer();
-        _audio = RaylibAudio.Open(_ctx.App.AssetsPath);
-        if (_audio is not null)
-        {
-            _ctx.System<AudioSystem>().Output = _audio;
-            _ctx.System<MusicSystem>().Output = _audio;
-        }
+        _audio = RaylibAudio.Open(_game.AssetsPath);
+        if (_audio is not null) _game.ConnectAudio(_audio, _audio);
         _nextShot = _options.ScreenshotEvery;
         if (_options.ScreenshotDir is not null) Directory.CreateDirectory(_options.ScreenshotDir);
     }
@@ -148,21 +144,21 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     public void Render()
     {
-        int frame = _ctx.Time.FrameCount;
-        var rs = _ctx.GetSystem<RenderSystem>();
-        var cam = rs?.DrawingCamera();
+        int frame = _game.FrameCount;
+        var world = _game.Drawables;
+        var cam = world.Camera;
         var screen = new Vector2(LogicalWidth, LogicalHeight);
 
         // round shapes are drawn at the detail the picture's own pixels ask for
-        if (rs is not null) _scene.Prepare(rs, cam, _target.Texture.Height, frame);
-        if (rs is not null && cam is not null) _scene.DrawShadows(rs, cam, frame);
+        if (world.HasWorld) _scene.Prepare(world, cam, _target.Texture.Height, frame);
+        if (world.HasWorld && cam is not null) _scene.DrawShadows(world, cam, frame);
         BeginTextureMode(_target);
         ClearBackground(cam is not null ? Convert.Color(cam.backgroundColor with { a = 1f }) : new Rl.Color(24, 28, 36, 255));
-        if (rs is not null && cam is not null)
+        if (world.HasWorld && cam is not null)
         {
             Rl.Rlgl.SetClipPlanes(Math.Max(0.01, cam.nearClipPlane), Math.Max(cam.nearClipPlane + 1, cam.farClipPlane));
             BeginMode3D(SceneRenderer.CameraFor(cam));
-            _scene.Draw(rs, cam, frame);
+            _scene.Draw(world, cam, frame);
             EndMode3D();
         }
         // the labels and canvases are laid out on the logical screen and scaled onto the picture
@@ -172,9 +168,8 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             Rl.Rlgl.PushMatrix();
             Rl.Rlgl.Scalef(_scale, _scale, 1f);
         }
-        if (rs is not null && cam is not null) _ui.DrawLabels(rs, cam, screen, frame);
-        var ui = _ctx.GetSystem<UISystem>();
-        if (ui is not null) _ui.DrawCanvases(ui, screen, frame);
+        if (world.HasWorld && cam is not null) _ui.DrawLabels(world, cam, screen, frame);
+        _ui.DrawCanvases(world, screen, frame);
         if (scaled) Rl.Rlgl.PopMatrix();
         EndTextureMode();
     }
@@ -196,9 +191,8 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     {
         LogFrameTimes();
         CloseDesktop();
-        if (_ctx.GetSystem<MusicSystem>() is { } m && ReferenceEquals(m.Output, _audio)) m.Output = null;
+        if (_audio is not null) _game.DisconnectAudio(_audio, _audio);
         _audio?.Dispose();
-        if (_audio is not null && _ctx.GetSystem<AudioSystem>() is { } a && ReferenceEquals(a.Output, _audio)) a.Output = null;
         _ui.Dispose();
         _scene.Dispose();
         UnloadRenderTexture(_target);
@@ -253,7 +247,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     private void TakeDueScreenshot()
     {
-        if (_options.ScreenshotDir is null || _ctx.Time.UnscaledTime + 1e-9 < _nextShot) return;
+        if (_options.ScreenshotDir is null || _game.UnscaledTime + 1e-9 < _nextShot) return;
         _nextShot += _options.ScreenshotEvery;
         _shots++;
         Rlgl_DrawPending();

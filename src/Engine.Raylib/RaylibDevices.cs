@@ -44,7 +44,7 @@ internal sealed class RaylibDevices
 
     private static Rl.KeyboardKey[] BuildKeyMap()
     {
-        var map = new Rl.KeyboardKey[DeviceState.KeyCount];
+        var map = new Rl.KeyboardKey[Enum.GetValues<Key>().Length];
         for (int i = 0; i < 26; i++) map[(int)Key.A + i] = Rl.KeyboardKey.A + i;
         for (int i = 0; i < 10; i++) map[(int)Key.Digit0 + i] = Rl.KeyboardKey.Zero + i;
         for (int i = 0; i < 12; i++) map[(int)Key.F1 + i] = Rl.KeyboardKey.F1 + i;
@@ -69,7 +69,7 @@ internal sealed class RaylibDevices
 
     private static Rl.GamepadButton[] BuildPadMap()
     {
-        var map = new Rl.GamepadButton[DeviceState.PadButtonCount];
+        var map = new Rl.GamepadButton[Enum.GetValues<PadButton>().Length];
         map[(int)PadButton.South] = Rl.GamepadButton.RightFaceDown;
         map[(int)PadButton.East] = Rl.GamepadButton.RightFaceRight;
         map[(int)PadButton.West] = Rl.GamepadButton.RightFaceLeft;

@@ -42,7 +42,8 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>
     /// Most shapes in one merged mesh: each is projected with its own matrix, as it would be drawn alone, so that
     /// faces that touch (water flush with its basin) settle their depth the same way. 48 matrices stay within
-    /// the smallest uniform room a GL 3.3 vertex shader is promised.
+    /// the smallest uniform room a GL 3.3 vertex shader is promised. The lit shader's array of matrices is sized
+    /// from this (its MERGED_SHAPES, defined when <see cref="SceneRenderer"/> loads it).
     /// </summary>
     public const int MaxMembersPerPart = 48;
 
@@ -101,9 +102,9 @@ internal sealed class StaticBatches : IDisposable
     public int MergedCount { get; private set; }
 
     /// <summary>Looks at every renderer for changes, moves them in or out of the batches and merges what changed.</summary>
-    public void Update(RenderSystem rs, in Sizing sizing, int frame)
+    public void Update(Drawables drawables, in Sizing sizing, int frame)
     {
-        Plan(rs, sizing, frame);
+        Plan(drawables, sizing, frame);
         int merged = 0;
         foreach (var b in _batches)
         {
@@ -123,11 +124,11 @@ internal sealed class StaticBatches : IDisposable
     /// which batches must be merged again (<see cref="Batch.Dirty"/>), because a member came or went or the camera
     /// came so close that a shape merged coarse would show its corners.
     /// </summary>
-    internal void Plan(RenderSystem rs, in Sizing sizing, int frame)
+    internal void Plan(Drawables drawables, in Sizing sizing, int frame)
     {
         Loose.Clear();
-        var list = rs.MeshRenderers;
-        for (int i = 0; i < list.Count; i++)
+        var list = drawables.Shapes;
+        for (int i = 0; i < list.Length; i++)
         {
             var r = list[i];
             if (!_members.TryGetValue(r, out var m))
@@ -172,17 +173,17 @@ internal sealed class StaticBatches : IDisposable
     private static bool Changed(Member m)
     {
         var r = m.Renderer;
-        var mesh = r.CurrentMesh();
-        return m.Stamp != r.transform._stamp || m.Color != r.color || !ReferenceEquals(m.Mesh, mesh) ||
+        var mesh = Drawables.MeshOf(r);
+        return m.Stamp != Drawables.PlacementStamp(r) || m.Color != r.color || !ReferenceEquals(m.Mesh, mesh) ||
                (mesh is not null && m.MeshVersion != mesh.version) || m.Mode != r.shadowCastingMode;
     }
 
     private static void Record(Member m)
     {
         var r = m.Renderer;
-        m.Stamp = r.transform._stamp;
+        m.Stamp = Drawables.PlacementStamp(r);
         m.Color = r.color;
-        m.Mesh = r.CurrentMesh();
+        m.Mesh = Drawables.MeshOf(r);
         m.MeshVersion = m.Mesh?.version ?? 0;
         m.Mode = r.shadowCastingMode;
     }

@@ -26,19 +26,19 @@ internal sealed class UIRenderer : IDisposable
     private readonly List<object> _stale = new();
     private float _screenHeight;
 
-    public void DrawLabels(RenderSystem rs, Camera cam, Vector2 screen, int frame)
+    public void DrawLabels(Drawables drawables, Camera cam, Vector2 screen, int frame)
     {
         _screenHeight = screen.Y;
-        var labels = rs.TextMeshes;
+        var labels = drawables.Labels;
         float tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
-        for (int i = 0; i < labels.Count; i++)
+        for (int i = 0; i < labels.Length; i++)
         {
             var label = labels[i];
             if (string.IsNullOrEmpty(label.text)) continue;
             var p = cam.WorldToScreenPoint(label.transform.position);
             if (p.Z <= cam.nearClipPlane) continue;
             float worldToPixels = cam.orthographic ? screen.Y / (2f * cam.orthographicSize) : screen.Y / (2f * p.Z * tanHalf);
-            float size = label.LineHeight * worldToPixels;
+            float size = Drawables.LineHeightOf(label) * worldToPixels;
             if (size < 2f) continue;
             var layout = LayoutFor(label, label.text, size, float.PositiveInfinity, label.fontStyle, wrap: false, frame);
             // The anchor point of the text block sits on the projected position.
@@ -49,20 +49,19 @@ internal sealed class UIRenderer : IDisposable
         }
     }
 
-    public void DrawCanvases(UISystem ui, Vector2 screen, int frame)
+    public void DrawCanvases(Drawables drawables, Vector2 screen, int frame)
     {
         _screenHeight = screen.Y;
-        var elements = ui.Elements;
-        for (int i = 0; i < elements.Count; i++)
+        var elements = drawables.CanvasElements;
+        for (int i = 0; i < elements.Length; i++)
         {
             var e = elements[i];
             var g = e.Graphic;
             if (g is null) continue;
             var rt = e.Rect;
-            var color = g.DrawColor(frame, rt._layoutAlpha);
+            var (r, m, alpha) = Drawables.LayoutOf(rt);
+            var color = Drawables.DrawColorOf(g, frame, alpha);
             if (color.a <= 0.002f) continue;
-            var m = rt._toScreen;
-            var r = rt._layoutRect;
             float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
             if (sx <= 0f || sy <= 0f) continue;
             bool rotated = MathF.Abs(m.M12) > 1e-4f * sx || MathF.Abs(m.M21) > 1e-4f * sy || m.M11 < 0 || m.M22 < 0;
@@ -79,7 +78,7 @@ internal sealed class UIRenderer : IDisposable
                     break;
             }
         }
-        if (ui.ShownFocus is { } focus && focus.transform is RectTransform focused) DrawFocusRing(focused, frame);
+        if (drawables.FocusRing is { } focus && focus.transform is RectTransform focused) DrawFocusRing(focused, frame);
         if (frame % 120 == 0) Sweep(frame);
     }
 
@@ -91,8 +90,7 @@ internal sealed class UIRenderer : IDisposable
     /// </summary>
     private void DrawFocusRing(RectTransform rt, int frame)
     {
-        var m = rt._toScreen;
-        var r = rt._layoutRect;
+        var (r, m, _) = Drawables.LayoutOf(rt);
         float sx = new Vector2(m.M11, m.M12).Length(), sy = new Vector2(m.M21, m.M22).Length();
         if (sx <= 0f || sy <= 0f) return;
         var lowerLeft = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);

@@ -16,24 +16,24 @@ internal static unsafe class WindowLossWatch
     private const byte BadWindow = 3;
     private const byte BadDrawable = 9;
 
-    private static delegate* unmanaged[Cdecl]<nint, ErrorEvent*, int> _previous;
-    private static volatile bool _lost;
-    private static bool _installed;
+    private static delegate* unmanaged[Cdecl]<nint, ErrorEvent*, int> s_previous;
+    private static volatile bool s_lost;
+    private static bool s_installed;
 
     /// <summary>Whether the window has been destroyed under the game.</summary>
-    public static bool Lost => _lost;
+    public static bool Lost => s_lost;
 
     /// <summary>Puts the handler in place, once the window is open; false where there is no X library to watch.</summary>
     public static bool Install()
     {
-        if (_installed) return true;
+        if (s_installed) return true;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XSetErrorHandler", out var set))
             return false;
         var setHandler = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, ErrorEvent*, int>, delegate* unmanaged[Cdecl]<nint, ErrorEvent*, int>>)set;
-        _previous = setHandler(&OnError);
-        _installed = true;
+        s_previous = setHandler(&OnError);
+        s_installed = true;
         return true;
     }
 
@@ -42,12 +42,12 @@ internal static unsafe class WindowLossWatch
     {
         // once the window is gone, its teardown fails too (its drawing surface, its GL surface): all of that is
         // expected and passed over
-        if (_lost || e->ErrorCode is BadWindow or BadDrawable)
+        if (s_lost || e->ErrorCode is BadWindow or BadDrawable)
         {
-            _lost = true;
+            s_lost = true;
             return 0;
         }
-        return _previous is not null ? _previous(display, e) : 0;
+        return s_previous is not null ? s_previous(display, e) : 0;
     }
 
     /// <summary>The X library's report of a failed request, as it lays it out.</summary>

@@ -45,7 +45,7 @@ internal static class BalanceReport
 
         var stages = StageSummary.Of(runs.Values.ToList(), options.BalanceTries);
         foreach (var line in Table(stages, runs.Count, options.BalanceTries)) Console.WriteLine(line);
-        var chart = Path.GetFullPath(options.BalanceChart ?? "balance.png");
+        var chart = Path.GetFullPath(options.BalanceChart);
         Console.WriteLine();
         try
         {

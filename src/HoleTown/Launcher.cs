@@ -28,6 +28,7 @@ internal static class Launcher
             Seed = options.Seed,
             LogToFile = !options.Validate,
             LockDataFolder = !options.Validate,
+            CollectAfterSceneLoad = !options.Validate,
             LogLinesKept = 1000,   // the lines go to Player.log; memory keeps only the latest
         };
         hostOptions.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);

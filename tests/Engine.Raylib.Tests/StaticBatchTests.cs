@@ -50,7 +50,7 @@ public class StaticBatchTests
         public void Frames(int frames)
         {
             Host.MakeCurrent();
-            var rs = EngineContext.Current.GetSystem<RenderSystem>()!;
+            var rs = Host.Window.Drawables;
             for (int i = 0; i < frames; i++)
             {
                 Plan.Plan(rs, Sizing, Frame++);
@@ -111,7 +111,7 @@ public class StaticBatchTests
 
         change(b.Host.Find("A"));
         b.Host.MakeCurrent();
-        b.Plan.Plan(EngineContext.Current.GetSystem<RenderSystem>()!, b.Sizing, b.Frame++);
+        b.Plan.Plan(b.Host.Window.Drawables, b.Sizing, b.Frame++);
 
         Assert.False(b.Merged("A"), what);
         Assert.True(batch.Dirty, what);
@@ -170,7 +170,7 @@ public class StaticBatchTests
 
         cam.position = new Vector3(12, 2, 1);    // right over it
         b.Host.MakeCurrent();
-        b.Plan.Plan(EngineContext.Current.GetSystem<RenderSystem>()!, b.Sizing, b.Frame++);
+        b.Plan.Plan(b.Host.Window.Drawables, b.Sizing, b.Frame++);
         Assert.True(ball.Dirty);
         b.Plan.Measure(ball, b.Sizing);
         Assert.Equal(0, ball.Members.Single().Level);

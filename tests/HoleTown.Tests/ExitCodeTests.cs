@@ -18,18 +18,22 @@ public class ExitCodeTests
     {
         var r = Executable.Run("--help");
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("usage: HoleTown [options]", r.Output);
+        Assert.Contains("HoleTown [options]", r.Output);
+        Assert.Contains("--autoplay <direct>", r.Output);
+        Assert.Equal("", r.Errors);
     }
 
     [Theory]
-    [InlineData("--bogus", "HoleTown: unknown option '--bogus'")]
-    [InlineData("--frames", "HoleTown: --frames needs a whole number of frames")]
-    public void ABadOption_EndsWith2_WithTheReasonAndTheUsageOnStandardError(string arg, string line)
+    [InlineData("--bogus", "HoleTown: Unrecognized command or argument '--bogus'.")]
+    [InlineData("--frames=-1", "HoleTown: --frames needs a whole number of frames")]
+    [InlineData("--seconds=NaN", "HoleTown: --seconds needs a number of seconds")]
+    [InlineData("--sweep --scene=stage01", "HoleTown: --scene has no effect with --sweep")]
+    public void ABadOption_EndsWith2_WithTheReasonAndTheUsageOnStandardError(string args, string line)
     {
-        var r = Executable.Run(arg);
+        var r = Executable.Run(args.Split(' '));
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains(line, r.Errors);
-        Assert.Contains("usage: HoleTown [options]", r.Errors);
+        Assert.StartsWith(line + Environment.NewLine, r.Errors);
+        Assert.Contains("HoleTown [options]", r.Errors);
         Assert.Equal("", r.Output);
     }
 

@@ -10,10 +10,10 @@ public class OptionsTests
         var (o, error) = Options.Parse([
             "--headless", "--frames", "120", "--seconds", "2.5", "--autoplay", "--scene", "stage03", "--data-dir", "d",
             "--seed", "-7", "--screenshot-dir", "s", "--screenshot-every", "0.5", "--picture-scale", "0.75", "--uncapped",
-            "--validate", "--balance", "--digest", "--help"]);
+            "--digest"]);
         Assert.Null(error);
         Assert.NotNull(o);
-        Assert.True(o!.Headless && o.Autoplay && o.Uncapped && o.Validate && o.Balance && o.Digest && o.Help);
+        Assert.True(o!.Headless && o.Autoplay && o.Uncapped && o.Digest);
         Assert.Equal(120, o.Frames);
         Assert.Equal(2.5, o.Seconds);
         Assert.Equal("stage03", o.Scene);
@@ -22,6 +22,18 @@ public class OptionsTests
         Assert.Equal("s", o.ScreenshotDir);
         Assert.Equal(0.5, o.ScreenshotEvery);
         Assert.Equal(0.75f, o.PictureScale);
+    }
+
+    [Fact]
+    public void EveryRunOfItsOwn_IsRead()
+    {
+        var (balance, error) = Options.Parse(["--balance", "--seed", "4", "--balance-seeds", "3", "--balance-tries", "2", "--balance-chart", "c.png"]);
+        Assert.True(balance is not null, error);
+        Assert.Equal((true, 4, 3, 2, "c.png"), (balance.Balance, balance.Seed, balance.BalanceSeeds, balance.BalanceTries, balance.BalanceChart));
+        Assert.True(Options.Parse(["--validate"]).options!.Validate);
+        Assert.True(Options.Parse(["--campaign"]).options!.Campaign);
+        Assert.True(Options.Parse(["--sweep"]).options!.Sweep);
+        foreach (var help in new[] { "--help", "-h", "-?" }) Assert.True(Options.Parse([help]).options!.Help);
     }
 
     [Fact]
@@ -37,28 +49,44 @@ public class OptionsTests
         Assert.Null(o.PictureScale);
         Assert.Equal(1, o.Seed);
         Assert.Equal(1.0, o.ScreenshotEvery);
+        Assert.Equal((10, 8, "balance.png"), (o.BalanceSeeds, o.BalanceTries, o.BalanceChart));
     }
 
     [Theory]
-    [InlineData("--bogus", "unknown option '--bogus'")]
-    [InlineData("headless", "unknown option 'headless'")]
-    [InlineData("--frames", "--frames needs a whole number of frames")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
+    [InlineData("headless", "Unrecognized command or argument 'headless'.")]
+    [InlineData("--headless false", "Unrecognized command or argument 'false'.")]
+    [InlineData("--version", "Unrecognized command or argument '--version'.")]
+    [InlineData("@options.txt", "Unrecognized command or argument '@options.txt'.")]
+    [InlineData("--frames", "Required argument missing for option: '--frames'.")]
     [InlineData("--frames -1", "--frames needs a whole number of frames")]
     [InlineData("--frames 1.5", "--frames needs a whole number of frames")]
+    [InlineData("--frames=x", "--frames needs a whole number of frames")]
+    [InlineData("--frames 1 --frames 2", "Option '--frames' expects a single argument but 2 were provided.")]
+    [InlineData("--seed 2 --headless --seed=3", "Option '--seed' expects a single argument but 2 were provided.")]
     [InlineData("--seconds x", "--seconds needs a number of seconds")]
     [InlineData("--seconds -2", "--seconds needs a number of seconds")]
     [InlineData("--seed 1e3", "--seed needs a whole number")]
-    [InlineData("--scene", "--scene needs a scene name")]
-    [InlineData("--data-dir", "--data-dir needs a folder")]
-    [InlineData("--screenshot-dir", "--screenshot-dir needs a folder")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number")]
+    [InlineData("--scene", "Required argument missing for option: '--scene'.")]
+    [InlineData("--scene=", "Required argument missing for option: '--scene'.")]
+    [InlineData("--scene ''", "--scene needs a scene name")]
+    [InlineData("--data-dir ''", "--data-dir needs a folder")]
+    [InlineData("--data-dir", "Required argument missing for option: '--data-dir'.")]
+    [InlineData("--screenshot-dir", "Required argument missing for option: '--screenshot-dir'.")]
     [InlineData("--screenshot-every 0", "--screenshot-every needs a positive number of seconds")]
     [InlineData("--picture-scale 0.2", "--picture-scale needs a number from 0.25 to 1")]
     [InlineData("--picture-scale 1.5", "--picture-scale needs a number from 0.25 to 1")]
     [InlineData("--picture-scale NaN", "--picture-scale needs a number from 0.25 to 1")]
-    [InlineData("--headless --frames 10 --what", "unknown option '--what'")]
+    [InlineData("--balance-seeds 0", "--balance-seeds needs a whole number from 1")]
+    [InlineData("--balance-tries x", "--balance-tries needs a whole number from 1")]
+    [InlineData("--balance-chart ''", "--balance-chart needs a file")]
+    [InlineData("--autoplay=bot", "--autoplay takes no value or =direct, not 'bot'")]
+    [InlineData("--headless --frames 10 --what", "Unrecognized command or argument '--what'.")]
+    [InlineData("--frames -1 --seconds NaN", "--frames needs a whole number of frames\n--seconds needs a number of seconds")]
     public void ABadOption_GivesItsReason(string args, string error)
     {
-        var (o, e) = Options.Parse(args.Split(' '));
+        var (o, e) = Options.Parse(args.Split(' ').Select(a => a == "''" ? "" : a).ToArray());
         Assert.Null(o);
         Assert.Equal(error, e);
     }
@@ -80,6 +108,9 @@ public class OptionsTests
     [InlineData("--balance --data-dir x", "--data-dir has no effect with --balance")]
     [InlineData("--balance --scene stage01", "--scene has no effect with --balance")]
     [InlineData("--campaign --balance", "--campaign and --balance are different runs")]
+    [InlineData("--campaign --frames 5", "--frames has no effect with --campaign")]
+    [InlineData("--sweep --autoplay=direct", "--autoplay has no effect with --sweep")]
+    [InlineData("--validate --seed 3", "--seed has no effect with --validate")]
     public void AModeWithWhatItIgnores_OrANumberThatIsNotFinite_IsRefused(string args, string message)
     {
         var (options, error) = Options.Parse(args.Split(' '));
@@ -93,10 +124,47 @@ public class OptionsTests
     [InlineData("--autoplay=direct --scene stage01")]
     [InlineData("--validate --headless")]
     [InlineData("--validate --balance --help")]
+    [InlineData("--help --frames x")]
+    [InlineData("--headless --headless --validate --validate")]
+    [InlineData("--campaign --seed 3 --balance-tries 2")]
+    [InlineData("--sweep --seed 2 --headless")]
     public void GoodOptions_AreTaken(string args)
     {
         var (options, error) = Options.Parse(args.Split(' '));
         Assert.True(options is not null, error);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", true, false)]
+    [InlineData("--autoplay=direct", true, true)]
+    [InlineData("--autoplay direct", true, true)]
+    [InlineData("--headless", false, false)]
+    public void Autoplay_PicksThePlayerModel_OrWithDirect_TheQuickBot(string args, bool autoplay, bool direct)
+    {
+        var (o, error) = Options.Parse(args.Split(' '));
+        Assert.True(o is not null, error);
+        Assert.Equal((autoplay, direct), (o.Autoplay, o.DirectBot));
+    }
+
+    [Fact]
+    public void AValue_AfterAnEqualsSign_IsReadLikeTheNextArgument()
+    {
+        var (o, error) = Options.Parse(["--seed=3", "--frames=10", "--scene=stage02", "--picture-scale=0.5"]);
+        Assert.True(o is not null, error);
+        Assert.Equal((3, 10, "stage02", 0.5f), (o.Seed, o.Frames, o.Scene, o.PictureScale));
+    }
+
+    [Fact]
+    public void TheHelp_ListsEveryOption_WithItsDefault()
+    {
+        var help = new StringWriter();
+        new OptionsParser().WriteHelp(help, 100);
+        var text = help.ToString();
+        Assert.Contains("HoleTown [options]", text);
+        foreach (var name in new[] { "--headless", "--frames <N>", "--autoplay <direct>", "--scene <NAME>", "--balance-chart <FILE>", "--sweep", "--help" })
+            Assert.Contains(name, text);
+        Assert.Matches(@"--seed <N> +seed of the random source.*\[default: 1\]", text.ReplaceLineEndings(" "));
+        Assert.Contains("[default: 10]", text);
     }
 
     [Fact]

@@ -23,8 +23,10 @@ public readonly record struct PlayedSound(string Clip, float Volume, string Sour
 /// </summary>
 public sealed class AudioSystem : EngineSystem
 {
-    private const int Keep = 4096;
-    private readonly List<PlayedSound> _played = new();
+    private const int Keep = 2048;
+
+    // PERF: room for the whole record from the start, so that a sound started in play allocates nothing
+    private readonly List<PlayedSound> _played = new(Keep);
 
     /// <summary>Where sounds go; null plays nothing (headless runs, no sound device).</summary>
     public IAudioOutput? Output { get; set; }

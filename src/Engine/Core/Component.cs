@@ -109,20 +109,20 @@ public abstract class Component : Object
 /// <summary>A component that can be switched off with <see cref="enabled"/>.</summary>
 public abstract class Behaviour : Component
 {
-    [SerializeField, ContentKey("enabled")] private bool m_Enabled = true;
+    [SerializeField, ContentKey("enabled")] private bool _enabled = true;
 
     public bool enabled
     {
-        get => m_Enabled;
+        get => _enabled;
         set
         {
-            if (m_Enabled == value) return;
-            m_Enabled = value;
+            if (_enabled == value) return;
+            _enabled = value;
             if (_gameObject is not null) EngineContext.Current.Lifecycle.RefreshComponent(this);
         }
     }
 
-    internal override bool EnabledFlag => m_Enabled;
+    internal override bool EnabledFlag => _enabled;
 }
 
 /// <summary>The base of the game's own components: a behaviour that can run coroutines.</summary>

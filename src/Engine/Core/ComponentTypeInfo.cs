@@ -6,7 +6,7 @@ namespace HoleTown.Engine;
 /// <summary>What the engine knows about a component type, found once by reflection and cached.</summary>
 internal sealed class ComponentTypeInfo
 {
-    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> s_cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
     private readonly Func<Component> _factory;
 
     public readonly Type Type;
@@ -29,7 +29,7 @@ internal sealed class ComponentTypeInfo
             : () => (Component)ctor.Invoke(null);
     }
 
-    public static ComponentTypeInfo Get(Type type) => s_cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
+    public static ComponentTypeInfo Get(Type type) => Cache.GetOrAdd(type, t => new ComponentTypeInfo(t));
 
     public Component Create() => _factory();
 

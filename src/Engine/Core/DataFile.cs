@@ -106,7 +106,9 @@ public static partial class DataFile
         private const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
         private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 1, STATX_MODE = 2, STATX_NLINK = 4;
+#pragma warning disable IDE1006 // the system's own names, as its headers spell them
         private const int S_IFMT = 0xF000, S_IFREG = 0x8000, S_IFDIR = 0x4000, S_IFLNK = 0xA000;
+#pragma warning restore IDE1006
         private const uint RENAME_NOREPLACE = 1;
         private const int ENOENT = 2, ELOOP = 40, EISDIR = 21, ENXIO = 6, EEXIST = 17, EWOULDBLOCK = 11;
         private const int LOCK_EX = 2, LOCK_NB = 4;

@@ -3,6 +3,12 @@ namespace HoleTown.Engine;
 /// <summary>Carries out Destroy at the end of the frame: OnDisable, then OnDestroy, then the object is gone.</summary>
 internal sealed class Destroyer
 {
+    /// <summary>
+    /// Most rounds of destruction one frame's end carries out. An OnDestroy that destroys more adds a round; a
+    /// chain longer than this is cut short, with a warning, and what is still queued goes at the next frame's end.
+    /// </summary>
+    internal const int MaxDestroyRounds = 16;
+
     private readonly EngineContext _ctx;
     private List<Object> _queue = new(), _work = new();
     private readonly List<(Object obj, double at)> _timed = new();
@@ -34,12 +40,15 @@ internal sealed class Destroyer
                     _timed.RemoveAt(i);
                 }
         }
-        for (int guard = 0; guard < 16 && _queue.Count > 0; guard++)
+        for (int round = 0; round < MaxDestroyRounds && _queue.Count > 0; round++)
         {
             (_queue, _work) = (_work, _queue);
             foreach (var o in _work) DestroyNow(o);
             _work.Clear();
         }
+        if (_queue.Count > 0)
+            Debug.LogWarning($"Destroy ran {MaxDestroyRounds} rounds at the end of this frame, each OnDestroy destroying more: " +
+                $"{_queue.Count} object(s) (first '{_queue[0].name}') go at the end of the next frame instead");
     }
 
     public void DestroyNow(Object obj)

@@ -9,7 +9,7 @@ namespace HoleTown.Engine;
 internal sealed class EngineContext
 {
     // one per thread: a game's frame, and everything its components call, runs on the thread that steps it
-    [ThreadStatic] private static EngineContext? t_current;
+    [ThreadStatic] private static EngineContext? s_current;
 
     public readonly TimeState Time = new();
     public readonly LogHub Log = new();
@@ -38,15 +38,15 @@ internal sealed class EngineContext
     /// <summary>The calling thread's game; a fresh, empty one where no host was made current on this thread.</summary>
     public static EngineContext Current
     {
-        get => t_current ??= new EngineContext();
-        set => t_current = value;
+        get => s_current ??= new EngineContext();
+        set => s_current = value;
     }
 
     /// <summary>The calling thread's game, or null where none was made current.</summary>
     public static EngineContext? OnThisThread
     {
-        get => t_current;
-        set => t_current = value;
+        get => s_current;
+        set => s_current = value;
     }
 
     public T? GetSystem<T>() where T : EngineSystem

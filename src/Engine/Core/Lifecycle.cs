@@ -7,9 +7,18 @@ namespace HoleTown.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
+    /// <summary>
+    /// Most rounds of Start one call runs. A Start that brings new components to life adds a round; a chain
+    /// longer than this (a Start that spawns a spawner, without end) is cut short, with a warning, and the rest
+    /// get their Start at the next call, so that the frame goes on.
+    /// </summary>
+    internal const int MaxStartRounds = 64;
+
     private readonly StepList _update = new(), _lateUpdate = new(), _fixedUpdate = new(), _pause = new();
     private List<Component> _pendingStart = new(), _startBuffer = new();
-    private readonly List<GameObject> _activated = new(), _deactivated = new();
+    // PERF: lists lent to one refresh at a time (an OnDisable or Awake may start another), so that switching an object on or off allocates nothing
+    private readonly Stack<List<GameObject>> _spareObjects = new();
+    private readonly Stack<List<Component>> _spareComponents = new();
 
     public int LiveUpdateCount => _update.Count;
 
@@ -26,17 +35,29 @@ internal sealed class Lifecycle
     {
         var parent = go.transform.parent;
         bool parentActive = parent is null ? go.InWorld : parent.gameObject._activeInHierarchy;
-        var activated = new List<GameObject>();
-        _deactivated.Clear();
-        CollectChanges(go, parentActive, activated, _deactivated);
-        if (_deactivated.Count > 0)
+        var activated = Lend(_spareObjects);
+        var deactivated = Lend(_spareObjects);
+        CollectChanges(go, parentActive, activated, deactivated);
+        var components = Lend(_spareComponents);
+        foreach (var g in deactivated)
         {
-            var gone = _deactivated.ToArray();
-            foreach (var g in gone)
-                foreach (var c in g._components.ToArray())
-                    if (c._live) SetLive(c, false);
+            components.AddRange(g._components);   // an OnDisable may add or remove components
+            foreach (var c in components)
+                if (c._live) SetLive(c, false);
+            components.Clear();
         }
         Bring(activated);
+        GiveBack(_spareObjects, activated);
+        GiveBack(_spareObjects, deactivated);
+        GiveBack(_spareComponents, components);
+    }
+
+    private static List<T> Lend<T>(Stack<List<T>> spare) => spare.TryPop(out var list) ? list : new List<T>();
+
+    private static void GiveBack<T>(Stack<List<T>> spare, List<T> list)
+    {
+        list.Clear();
+        spare.Push(list);
     }
 
     /// <summary>After a component was added or its enabled flag changed.</summary>
@@ -78,7 +99,7 @@ internal sealed class Lifecycle
     /// <summary>Start of every component that became live since the last call; repeats for what those create.</summary>
     public void RunStarts()
     {
-        for (int guard = 0; guard < 64 && _pendingStart.Count > 0; guard++)
+        for (int round = 0; round < MaxStartRounds && _pendingStart.Count > 0; round++)
         {
             (_pendingStart, _startBuffer) = (_startBuffer, _pendingStart);
             foreach (var c in _startBuffer)
@@ -89,6 +110,22 @@ internal sealed class Lifecycle
             }
             _startBuffer.Clear();
         }
+        if (_pendingStart.Count > 0) WarnStartsCutShort();
+    }
+
+    private void WarnStartsCutShort()
+    {
+        int waiting = 0;
+        Component? first = null;
+        foreach (var c in _pendingStart)
+        {
+            if (!c._live || c._started || c._destroyed) continue;
+            waiting++;
+            first ??= c;
+        }
+        if (waiting == 0) return;
+        Debug.LogWarning($"Start ran {MaxStartRounds} rounds in a row, each bringing new components to life: " +
+            $"{waiting} component(s) (first {first!.GetType().Name} on '{first.name}') get their Start at the next step instead");
     }
 
     // What came to life since the frame's start (in a fixed step, an input callback, a system's turn) gets its
@@ -166,16 +203,26 @@ internal sealed class Lifecycle
     private void Bring(List<GameObject> activated)
     {
         if (activated.Count == 0) return;
+        var components = Lend(_spareComponents);   // an Awake or OnEnable may add or remove components
         foreach (var g in activated)
-            foreach (var c in g._components.ToArray())
+        {
+            components.AddRange(g._components);
+            foreach (var c in components)
             {
                 if (c._awoken || c._info.IsTransform || c._destroyed || !g._activeInHierarchy) continue;
                 c._awoken = true;
                 Call(c, static x => x.CallAwake());
             }
+            components.Clear();
+        }
         foreach (var g in activated)
-            foreach (var c in g._components.ToArray())
+        {
+            components.AddRange(g._components);
+            foreach (var c in components)
                 if (!c._live && !c._destroyed && c._awoken && c.EnabledFlag && g._activeInHierarchy) SetLive(c, true);
+            components.Clear();
+        }
+        GiveBack(_spareComponents, components);
     }
 }
 

@@ -34,6 +34,13 @@ public sealed class HostOptions
     /// </summary>
     public bool LockDataFolder { get; set; }
 
+    /// <summary>
+    /// After a frame that loaded a scene, collect what the load left behind and settle what it made (a long frame
+    /// already): the first collection in play then has little to move (15–28 ms on the stress scene otherwise).
+    /// The game's own run turns it on; tests, which load scenes by the hundred side by side, leave it off.
+    /// </summary>
+    public bool CollectAfterSceneLoad { get; set; }
+
     /// <summary>Assemblies whose components content files may name (the engine's are always known).</summary>
     public List<Assembly> ComponentAssemblies { get; } = new();
 
@@ -78,8 +85,10 @@ public sealed class GameHost : IDisposable
     private readonly FileLogSink? _fileLog;
     private readonly DataFolderLock? _folderLock;
     private IHostBackend? _backend;
+    private WindowSide? _window;
     private bool _pausedLast;
     private bool _disposed;
+    private bool _loadedSinceStep;   // LoadScene ran since the last frame (its Starts run in the next)
 
     public GameHost(HostOptions? options = null)
     {
@@ -152,6 +161,9 @@ public sealed class GameHost : IDisposable
 
     internal EngineContext Context => _ctx;
 
+    /// <summary>The game as a window backend sees it: what to draw, the clock, the sound outputs, the desktop settings.</summary>
+    public WindowSide Window => _window ??= new WindowSide(_ctx);
+
     public void AttachBackend(IHostBackend backend)
     {
         _backend = backend;
@@ -182,6 +194,7 @@ public sealed class GameHost : IDisposable
     public Scene LoadScene(string name)
     {
         MakeCurrent();
+        _loadedSinceStep = true;
         return _ctx.Scenes.LoadNow(name, LoadSceneMode.Single);
     }
 
@@ -231,8 +244,11 @@ public sealed class GameHost : IDisposable
         }
         ReadDevices(ctx);
 
+        bool loaded = _loadedSinceStep || ctx.Scenes.HasPending;
+        _loadedSinceStep = false;
         ctx.Scenes.ApplyPending();
         ctx.Lifecycle.RunStarts();
+        if (loaded && _options.CollectAfterSceneLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
 
         while (ctx.Time.TakeFixedStep())
         {

@@ -17,7 +17,7 @@ namespace HoleTown.Engine;
 internal sealed class PhysicsLayers
 {
     public const string FileName = "physics.yaml";
-    private static readonly string[] s_builtIn = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
+    private static readonly string[] BuiltIn = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
 
     private readonly string[] _names = new string[32];
     private readonly uint[] _collides = new uint[32];   // bit b of entry a: layers a and b collide
@@ -26,7 +26,7 @@ internal sealed class PhysicsLayers
     {
         for (int i = 0; i < 32; i++)
         {
-            _names[i] = i < s_builtIn.Length ? s_builtIn[i] : "";
+            _names[i] = i < BuiltIn.Length ? BuiltIn[i] : "";
             _collides[i] = uint.MaxValue;
         }
     }
@@ -135,9 +135,9 @@ internal sealed class PhysicsLayers
                 reader.Error(value, $"layer {index} needs a name");
                 continue;
             }
-            if (index < s_builtIn.Length && s_builtIn[index].Length > 0 && s_builtIn[index] != name)
+            if (index < BuiltIn.Length && BuiltIn[index].Length > 0 && BuiltIn[index] != name)
             {
-                reader.Error(value, $"layer {index} is the built-in layer '{s_builtIn[index]}' and keeps its name");
+                reader.Error(value, $"layer {index} is the built-in layer '{BuiltIn[index]}' and keeps its name");
                 continue;
             }
             int other = NameToLayer(name);

@@ -18,6 +18,61 @@ public sealed partial class PhysicsSystem
     private float _dampingStep;
     private int _step;
 
+    /// <summary>
+    /// Bytes Jitter2 allocated on this thread inside its steps so far (its tables growing to a new peak of pairs
+    /// and contacts), so that benchmarks can tell the solver's allocation from the engine's.
+    /// </summary>
+    internal long SolverAllocated { get; private set; }
+
+    /// <summary>Stopwatch ticks spent inside Jitter2's steps so far, for the same benchmarks.</summary>
+    internal long SolverTicks { get; private set; }
+
+    /// <summary>Jitter2's own timings of the last step, in milliseconds: its phases, then its broad phase's.</summary>
+    internal string SolverTimings()
+    {
+        var sb = new System.Text.StringBuilder();
+        var world = _world.DebugTimings;
+        for (int i = 0; i < world.Length; i++)
+            if (world[i] >= 0.05) sb.Append(System.FormattableString.Invariant($"{(Jitter2.World.Timings)i} {world[i]:0.00} "));
+        var tree = _world.DynamicTree.DebugTimings;
+        for (int i = 0; i < tree.Length; i++)
+            if (tree[i] >= 0.05) sb.Append(System.FormattableString.Invariant($"tree.{(Jitter2.Collision.DynamicTree.Timings)i} {tree[i]:0.00} "));
+        int contacts = 0, most = 0;
+        string who = "";
+        foreach (var j in _world.RigidBodies.Active)
+        {
+            contacts += j.Contacts.Count;
+            if (j.Contacts.Count > most) { most = j.Contacts.Count; who = (j.Tag as PhysicsBody)?.Transform.name ?? "?"; }
+        }
+        sb.Append(System.FormattableString.Invariant($"| awake {_world.RigidBodies.ActiveCount}, their arbiters {contacts}, most {most} ({who}), islands {_world.Islands.ActiveCount}"));
+        return sb.ToString();
+    }
+
+    /// <summary>The pairs in the broad phase now by kind: between two bodies' shapes, a body's and a triangle, two static shapes.</summary>
+    internal (int Bodies, int BodyTriangle, int Static) PairKinds()
+    {
+        int bodies = 0, triangle = 0, statics = 0;
+        _world.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            bool sa = a is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            bool sb = b is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: MotionType.Static };
+            if (sa && sb) statics++;
+            else if (sa || sb) triangle++;
+            else bodies++;
+        }, false);
+        return (bodies, triangle, statics);
+    }
+
+    /// <summary>Bodies the solver holds awake now, and the pairs in its broad phase (slots, entries), for the same benchmarks.</summary>
+    internal (int Awake, int PairSlots, int Pairs) SolverLoad
+    {
+        get
+        {
+            var (slots, pairs) = _world.DynamicTree.HashSetInfo;
+            return (_world.RigidBodies.ActiveCount, slots, pairs);
+        }
+    }
+
     /// <summary>One fixed step: moved transforms into bodies, the solver, bodies into transforms, then triggers and callbacks.</summary>
     public override void FixedStep()
     {
@@ -40,7 +95,11 @@ public sealed partial class PhysicsSystem
         foreach (var j in _world.RigidBodies.Active)
             if (j.Tag is PhysicsBody { Rigidbody: not null } body) _awake.Add(body);
 
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(dt, MultiThreaded);
+        SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+        SolverAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
         _step++;
 
         WriteBack();

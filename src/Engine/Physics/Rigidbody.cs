@@ -230,6 +230,24 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// The height of the lowest point of the body's solid colliders in the world (its children's included), from
+    /// the boxes the physics keeps for their shapes as its last step or move left them; infinity while the body
+    /// has no solid shape in the physics. Cheap: it reads what the physics already holds.
+    /// </summary>
+    public float lowestPoint
+    {
+        get
+        {
+            Flush();
+            float lowest = float.PositiveInfinity;
+            if (_body is null) return lowest;
+            foreach (var c in _body.Colliders)
+                foreach (var s in c._shapes) lowest = MathF.Min(lowest, s.WorldBoundingBox.Min.Y);
+            return lowest;
+        }
+    }
+
     public Vector3 worldCenterOfMass
     {
         get

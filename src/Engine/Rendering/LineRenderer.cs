@@ -10,8 +10,8 @@ namespace HoleTown.Engine;
 /// </summary>
 public sealed class LineRenderer : Renderer
 {
-    [SerializeField, ContentKey("positions")] private Vector3[] m_Positions = Array.Empty<Vector3>();
-    [SerializeField, ContentKey("positionCount")] private int m_PositionCount = -1;
+    [SerializeField, ContentKey("positions")] private Vector3[] _positions = Array.Empty<Vector3>();
+    [SerializeField, ContentKey("positionCount")] private int _positionCount = -1;
 
     public float startWidth = 0.1f;
 
@@ -29,12 +29,12 @@ public sealed class LineRenderer : Renderer
     /// <summary>The number of points drawn (the positions given in the scene file, unless set).</summary>
     public int positionCount
     {
-        get => m_PositionCount < 0 ? m_Positions.Length : Math.Min(m_PositionCount, m_Positions.Length);
+        get => _positionCount < 0 ? _positions.Length : Math.Min(_positionCount, _positions.Length);
         set
         {
             int n = Math.Max(0, value);
-            if (m_Positions.Length < n) Array.Resize(ref m_Positions, n);
-            m_PositionCount = n;
+            if (_positions.Length < n) Array.Resize(ref _positions, n);
+            _positionCount = n;
         }
     }
 
@@ -42,31 +42,31 @@ public sealed class LineRenderer : Renderer
     {
         if ((uint)index >= (uint)positionCount)
             throw new ArgumentOutOfRangeException(nameof(index), $"{name}: point {index} is outside the line's {positionCount} points");
-        m_Positions[index] = position;
+        _positions[index] = position;
     }
 
     public Vector3 GetPosition(int index)
     {
         if ((uint)index >= (uint)positionCount)
             throw new ArgumentOutOfRangeException(nameof(index), $"{name}: point {index} is outside the line's {positionCount} points");
-        return m_Positions[index];
+        return _positions[index];
     }
 
     /// <summary>Copies the first <see cref="positionCount"/> points (or fewer, when the array is shorter).</summary>
     public void SetPositions(Vector3[] positions)
     {
         int n = Math.Min(positionCount, positions.Length);
-        Array.Copy(positions, m_Positions, n);
+        Array.Copy(positions, _positions, n);
     }
 
     public int GetPositions(Vector3[] positions)
     {
         int n = Math.Min(positionCount, positions.Length);
-        Array.Copy(m_Positions, positions, n);
+        Array.Copy(_positions, positions, n);
         return n;
     }
 
-    internal Vector3[] RawPositions => m_Positions;
+    internal Vector3[] RawPositions => _positions;
 
     internal float WidthAt(float t)
     {

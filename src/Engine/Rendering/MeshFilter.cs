@@ -10,13 +10,13 @@ public sealed class MeshFilter : Component
 {
     public PrimitiveType primitive = PrimitiveType.None;
 
-    [SerializeField, ContentKey("mesh")] private Mesh? m_Mesh;
+    [SerializeField, ContentKey("mesh")] private Mesh? _mesh;
 
     /// <summary>The mesh as it is, shared with every other user of a built-in shape.</summary>
     public Mesh? sharedMesh
     {
-        get => m_Mesh ?? (primitive == PrimitiveType.None ? null : PrimitiveMeshes.Get(primitive));
-        set => m_Mesh = value;
+        get => _mesh ?? (primitive == PrimitiveType.None ? null : PrimitiveMeshes.Get(primitive));
+        set => _mesh = value;
     }
 
     /// <summary>The mesh of this filter alone: a built-in shape is copied on first access, so it can be edited.</summary>
@@ -24,9 +24,9 @@ public sealed class MeshFilter : Component
     {
         get
         {
-            if (m_Mesh is null && primitive != PrimitiveType.None) m_Mesh = PrimitiveMeshes.Copy(primitive);
-            return m_Mesh;
+            if (_mesh is null && primitive != PrimitiveType.None) _mesh = PrimitiveMeshes.Copy(primitive);
+            return _mesh;
         }
-        set => m_Mesh = value;
+        set => _mesh = value;
     }
 }

@@ -11,17 +11,17 @@ namespace HoleTown.Engine;
 public static class PrimitiveMeshes
 {
     private const int Segments = 24;
-    private static readonly Dictionary<PrimitiveType, Mesh> s_shared = new();
-    private static readonly object s_lock = new();
+    private static readonly Dictionary<PrimitiveType, Mesh> Shared = new();
+    private static readonly object Gate = new();
 
     public static Mesh Get(PrimitiveType type)
     {
-        lock (s_lock)
+        lock (Gate)
         {
-            if (!s_shared.TryGetValue(type, out var m))
+            if (!Shared.TryGetValue(type, out var m))
             {
                 m = Build(type);
-                s_shared[type] = m;
+                Shared[type] = m;
             }
             return m;
         }

@@ -40,6 +40,9 @@ internal sealed class RenderList<T> where T : class, IRenderListMember
 
     public T this[int i] => _items[i];
 
+    /// <summary>The members as they stand, for reading only; valid until the list next changes.</summary>
+    public ReadOnlySpan<T> Items => _items.AsSpan(0, Count);
+
     public void Add(T item)
     {
         if (item.RenderSlot >= 0) return;

@@ -66,7 +66,14 @@ public sealed class TimelineTrack
 /// </summary>
 public sealed class TimelinePlayer : Behaviour
 {
-    [SerializeField, ContentKey("duration")] private double m_Duration;
+    /// <summary>
+    /// Most times one frame's advance wraps a looping timeline. A timeline far shorter than a frame would wrap
+    /// thousands of times; past this the rest of the frame's time is dropped, with a warning, and the playhead
+    /// stays at the start of the pass it reached.
+    /// </summary>
+    internal const int MaxLoopsPerFrame = 1000;
+
+    [SerializeField, ContentKey("duration")] private double _duration;
 
     /// <summary>Plays from the start whenever the player is enabled.</summary>
     public bool playOnAwake = true;
@@ -100,7 +107,7 @@ public sealed class TimelinePlayer : Behaviour
     public double duration
     {
         get => Length;
-        set => m_Duration = Math.Max(0, value);
+        set => _duration = Math.Max(0, value);
     }
 
     /// <summary>Playing, or Paused (which is also how a stopped player reads).</summary>
@@ -164,7 +171,7 @@ public sealed class TimelinePlayer : Behaviour
     {
         get
         {
-            if (m_Duration > 0) return m_Duration;
+            if (_duration > 0) return _duration;
             double end = 0;
             foreach (var t in tracks) end = Math.Max(end, Math.Max(t.start, t.end));
             foreach (var s in signals) end = Math.Max(end, s.time);
@@ -180,7 +187,7 @@ public sealed class TimelinePlayer : Behaviour
         double length = Length;
         double target = _time + dt;
         int generation = _generation;
-        for (int pass = 0; pass < 1000; pass++)
+        for (int pass = 0; pass < MaxLoopsPerFrame; pass++)
         {
             if (!FireSignals(Math.Min(target, length), generation)) return;
             if (target < length)
@@ -201,6 +208,9 @@ public sealed class TimelinePlayer : Behaviour
             if (extrapolationMode == DirectorWrapMode.None) Stop();
             return;
         }
+        Evaluate();
+        Debug.LogWarning(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"TimelinePlayer on '{name}' wrapped {MaxLoopsPerFrame} times in one frame (length {length:0.######} s): the other {target:0.######} s of this frame's time are dropped"));
     }
 
     /// <summary>Fires the signals up to this time in order; false when one of them paused, stopped or moved the player.</summary>

@@ -13,11 +13,11 @@ public sealed class RectTransform : Transform
 {
     public enum Axis { Horizontal, Vertical }
 
-    [SerializeField, ContentKey("anchorMin")] private Vector2 m_AnchorMin = new(0.5f, 0.5f);
-    [SerializeField, ContentKey("anchorMax")] private Vector2 m_AnchorMax = new(0.5f, 0.5f);
-    [SerializeField, ContentKey("pivot")] private Vector2 m_Pivot = new(0.5f, 0.5f);
-    [SerializeField, ContentKey("anchoredPosition")] private Vector2 m_AnchoredPosition;
-    [SerializeField, ContentKey("sizeDelta")] private Vector2 m_SizeDelta = new(100f, 100f);
+    [SerializeField, ContentKey("anchorMin")] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SerializeField, ContentKey("anchorMax")] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SerializeField, ContentKey("pivot")] private Vector2 _pivot = new(0.5f, 0.5f);
+    [SerializeField, ContentKey("anchoredPosition")] private Vector2 _anchoredPosition;
+    [SerializeField, ContentKey("sizeDelta")] private Vector2 _sizeDelta = new(100f, 100f);
 
     // Filled by the canvas's layout pass: element space → screen pixels (origin lower-left), and the rectangle.
     internal Matrix4x4 _toScreen;
@@ -26,21 +26,21 @@ public sealed class RectTransform : Transform
     internal bool _layoutInteractable = true;
     internal int _layoutFrame = -1;
 
-    public Vector2 anchorMin { get => m_AnchorMin; set { m_AnchorMin = value; Changed(); } }
-    public Vector2 anchorMax { get => m_AnchorMax; set { m_AnchorMax = value; Changed(); } }
-    public Vector2 pivot { get => m_Pivot; set { m_Pivot = value; Changed(); } }
-    public Vector2 anchoredPosition { get => m_AnchoredPosition; set { m_AnchoredPosition = value; Changed(); } }
-    public Vector2 sizeDelta { get => m_SizeDelta; set { m_SizeDelta = value; Changed(); } }
+    public Vector2 anchorMin { get => _anchorMin; set { _anchorMin = value; Changed(); } }
+    public Vector2 anchorMax { get => _anchorMax; set { _anchorMax = value; Changed(); } }
+    public Vector2 pivot { get => _pivot; set { _pivot = value; Changed(); } }
+    public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
+    public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 offsetMin
     {
-        get => m_AnchoredPosition - m_SizeDelta * m_Pivot;
+        get => _anchoredPosition - _sizeDelta * _pivot;
         set
         {
             var max = offsetMax;
-            m_SizeDelta = max - value;
-            m_AnchoredPosition = value + m_SizeDelta * m_Pivot;
+            _sizeDelta = max - value;
+            _anchoredPosition = value + _sizeDelta * _pivot;
             Changed();
         }
     }
@@ -48,12 +48,12 @@ public sealed class RectTransform : Transform
     /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 offsetMax
     {
-        get => m_AnchoredPosition + m_SizeDelta * (Vector2.One - m_Pivot);
+        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
         set
         {
             var min = offsetMin;
-            m_SizeDelta = value - min;
-            m_AnchoredPosition = min + m_SizeDelta * m_Pivot;
+            _sizeDelta = value - min;
+            _anchoredPosition = min + _sizeDelta * _pivot;
             Changed();
         }
     }
@@ -64,7 +64,7 @@ public sealed class RectTransform : Transform
         get
         {
             var size = Size();
-            return new Rect(-m_Pivot * size, size);
+            return new Rect(-_pivot * size, size);
         }
     }
 
@@ -87,8 +87,8 @@ public sealed class RectTransform : Transform
     {
         var parentSize = ParentSize();
         int i = (int)axis;
-        var d = m_SizeDelta;
-        float anchorSpan = i == 0 ? (m_AnchorMax.X - m_AnchorMin.X) * parentSize.X : (m_AnchorMax.Y - m_AnchorMin.Y) * parentSize.Y;
+        var d = _sizeDelta;
+        float anchorSpan = i == 0 ? (_anchorMax.X - _anchorMin.X) * parentSize.X : (_anchorMax.Y - _anchorMin.Y) * parentSize.Y;
         if (i == 0) d.X = size - anchorSpan;
         else d.Y = size - anchorSpan;
         sizeDelta = d;
@@ -110,14 +110,14 @@ public sealed class RectTransform : Transform
     {
         if (parent is not RectTransform) return;
         var lp = localPosition;
-        m_AnchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
+        _anchoredPosition = new Vector2(lp.X, lp.Y) - AnchorReference();
     }
 
     /// <summary>Puts the local position where the anchors and the anchored position say (the layout pass and every setter).</summary>
     internal void SyncLocalPosition()
     {
         if (parent is not RectTransform) return;
-        var p = AnchorReference() + m_AnchoredPosition;
+        var p = AnchorReference() + _anchoredPosition;
         var lp = localPosition;
         if (lp.X != p.X || lp.Y != p.Y) SetLocalSilently(new Vector3(p, lp.Z), localRotation, localScale);
     }
@@ -126,15 +126,15 @@ public sealed class RectTransform : Transform
     internal void DriveAsCanvasRoot(Vector2 screenSize, float scaleFactor)
     {
         float sf = scaleFactor > 0f ? scaleFactor : 1f;
-        m_SizeDelta = screenSize / sf;
-        m_AnchorMin = m_AnchorMax = m_Pivot = new Vector2(0.5f, 0.5f);
+        _sizeDelta = screenSize / sf;
+        _anchorMin = _anchorMax = _pivot = new Vector2(0.5f, 0.5f);
         SetLocalSilently(new Vector3(screenSize / 2f, 0f), Quaternion.Identity, new Vector3(sf, sf, 1f));
     }
 
     internal Vector2 Size()
     {
         var parentSize = ParentSize();
-        return (m_AnchorMax - m_AnchorMin) * parentSize + m_SizeDelta;
+        return (_anchorMax - _anchorMin) * parentSize + _sizeDelta;
     }
 
     private Vector2 ParentSize() => parent is RectTransform p ? p.Size() : Vector2.Zero;
@@ -143,10 +143,10 @@ public sealed class RectTransform : Transform
     {
         if (parent is not RectTransform p) return Vector2.Zero;
         var ps = p.Size();
-        var parentMin = -p.m_Pivot * ps;
-        var aMin = parentMin + m_AnchorMin * ps;
-        var aMax = parentMin + m_AnchorMax * ps;
-        return aMin + (aMax - aMin) * m_Pivot;
+        var parentMin = -p._pivot * ps;
+        var aMin = parentMin + _anchorMin * ps;
+        var aMax = parentMin + _anchorMax * ps;
+        return aMin + (aMax - aMin) * _pivot;
     }
 
     private void Changed()

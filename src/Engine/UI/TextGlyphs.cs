@@ -6,14 +6,14 @@ namespace HoleTown.Engine;
 /// </summary>
 public static class TextGlyphs
 {
-    private static readonly int[] s_extra = [0x00D7, 0x2192, 0x2190, 0x2026, 0x2605, 0x2764, 0x00B7, 0x2013, 0x2014];
+    private static readonly int[] Extra = [0x00D7, 0x2192, 0x2190, 0x2026, 0x2605, 0x2764, 0x00B7, 0x2013, 0x2014];
 
     /// <summary>Every codepoint of the font, in the order it is loaded.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 256; c++) if (c < 127 || c >= 160) list.Add(c);
-        list.AddRange(s_extra);
+        list.AddRange(Extra);
         return list.ToArray();
     }
 
@@ -22,7 +22,7 @@ public static class TextGlyphs
     {
         foreach (char c in text)
         {
-            if (c == '\n' || (c >= 32 && c < 127) || (c >= 160 && c < 256) || Array.IndexOf(s_extra, (int)c) >= 0) continue;
+            if (c == '\n' || (c >= 32 && c < 127) || (c >= 160 && c < 256) || Array.IndexOf(Extra, (int)c) >= 0) continue;
             missing = c;
             return false;
         }

@@ -2,15 +2,19 @@ using System.Numerics;
 
 namespace HoleTown.Engine;
 
-/// <summary>One element of a canvas in drawing order: its rectangle, what it shows and the button it is.</summary>
-internal struct UIElement
+/// <summary>
+/// One element of a canvas in drawing order: its rectangle and what it shows (what a window draws, through
+/// <see cref="Drawables.CanvasElements"/>), and for the pointer, the button it is.
+/// </summary>
+public readonly struct UIElement
 {
-    public RectTransform Rect;
-    public Graphic? Graphic;
-    public Button? Button;
-    public bool BlocksRaycasts;
+    public RectTransform Rect { get; init; }
+    /// <summary>What the element shows, or null for an element that only takes part in the layout.</summary>
+    public Graphic? Graphic { get; init; }
+    internal Button? Button { get; init; }
+    internal bool BlocksRaycasts { get; init; }
     /// <summary>The innermost shown modal group above the element (its transform), or null.</summary>
-    public Transform? Modal;
+    internal Transform? Modal { get; init; }
 }
 
 /// <summary>

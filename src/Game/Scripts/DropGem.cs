@@ -26,7 +26,7 @@ public class DropGem : Script
             _Allready = true;
             if (_PopupNumberTemplate != null)
             {
-                _popupNumber = Instantiate(_PopupNumberTemplate);
+                _popupNumber = TemplatePool.Take(_PopupNumberTemplate);
                 var popup = _popupNumber.GetComponent<PopupNumber>();
                 popup?.SetNumber(transform.position, 1);
                 popup?.SetColor(new Color(0f, 0f, 1f, 1f));

@@ -55,7 +55,7 @@ public class DropdNumber : Script
         var io = _gm.work.io;
         io.allItems += 1;
         _state = State.Play;
-        var key = "_" + GameManager.ItemSmartName(name);
+        var key = GameManager.ItemKey(name);
         io.placedMax[key] = io.placedMax.GetValueOrDefault(key) + 1;
         _Allready = false;
         _rb = GetComponent<Rigidbody>();
@@ -94,7 +94,7 @@ public class DropdNumber : Script
             _Allready = true;
             if (_PopupNumberTemplate != null)
             {
-                _popupNumber = Instantiate(_PopupNumberTemplate);
+                _popupNumber = TemplatePool.Take(_PopupNumberTemplate);
                 _popupNumber.GetComponent<PopupNumber>()?.SetNumber(transform.position, _Point + io.coinLevelAdd);
                 var scale = _popupNumber.transform.localScale;
                 _popupNumber.transform.SetParent(io.transHoleParent, true);

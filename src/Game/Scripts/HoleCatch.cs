@@ -26,7 +26,6 @@ public sealed class HoleCatch
     private readonly List<Caught> _caught = new();
     private readonly List<Rigidbody> _near = new();
     private readonly Dictionary<Rigidbody, float> _radii = new();
-    private readonly List<Collider> _colliders = new();
     private Vector3 _lastCentre;
     private bool _hasLast;
 
@@ -74,7 +73,7 @@ public sealed class HoleCatch
             float r = RadiusOf(rb);
             // one wider than the opening is caught only once it has tipped in past its centre of mass
             if (r > radius && !(com.Y < 0f)) continue;
-            if (!(LowestPoint(rb) < CatchBelow)) continue;
+            if (!(rb.lowestPoint < CatchBelow)) continue;
             rb.passesThrough = _ground;
             _caught.Add(new Caught(rb, r));
         }
@@ -93,7 +92,7 @@ public sealed class HoleCatch
                 continue;
             }
             // out again above the ground, or swallowed (its colliders are off): the pit lets go
-            if (LowestPoint(rb) > ReleaseAbove)
+            if (rb.lowestPoint > ReleaseAbove)
             {
                 rb.passesThrough = null;
                 _caught.RemoveAt(i);
@@ -120,20 +119,6 @@ public sealed class HoleCatch
     {
         if (!_radii.TryGetValue(rb, out float r)) _radii[rb] = r = Footprint.Of(rb) * 0.5f;
         return r;
-    }
-
-    /// <summary>The lowest point of the body's colliders in the world (infinity when none takes part in the physics).</summary>
-    private float LowestPoint(Rigidbody rb)
-    {
-        float lowest = float.PositiveInfinity;
-        rb.GetComponents(_colliders);
-        foreach (var col in _colliders)
-        {
-            if (!col.enabled || col.isTrigger) continue;
-            var b = col.bounds;
-            if (b.size != Vector3.Zero) lowest = MathF.Min(lowest, b.min.Y);
-        }
-        return lowest;
     }
 
     private readonly record struct Caught(Rigidbody Body, float Radius);

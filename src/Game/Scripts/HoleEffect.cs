@@ -7,9 +7,10 @@ namespace HoleTown.Game;
 /// burst: it grows from <c>_scaleFrom</c> to <c>_scaleTo</c>, fades toward <c>_fadeTo</c> and removes its object
 /// at the end; without one it stays until its owner removes it and breathes between the two scales. Either way
 /// it can turn about the up axis, rise, and draw a closed ring on its line renderer whose band follows the
-/// hole's size. Everything counts scaled game time, so an effect stands still while the game is paused.
+/// hole's size. Everything counts scaled game time, so an effect stands still while the game is paused. A burst
+/// taken from a pool (<see cref="TemplatePool"/>) goes back to it at the end, and starts over when taken again.
 /// </summary>
-public class HoleEffect : Script
+public class HoleEffect : Script, TemplatePool.IReusable
 {
     private const int RingPoints = 48;
 
@@ -69,6 +70,13 @@ public class HoleEffect : Script
         Apply();
     }
 
+    /// <summary>Starts the burst over (the colours are faded from the template's, kept at the first Start).</summary>
+    public void Reuse()
+    {
+        _age = 0f;
+        Apply();
+    }
+
     protected override void Update()
     {
         float dt = Time.deltaTime;
@@ -79,7 +87,7 @@ public class HoleEffect : Script
             transform.localPosition = new Vector3(p.X, p.Y + _rise * dt, p.Z);
         }
         Apply();
-        if (_lifeTime > 0f && _age >= _lifeTime) Destroy(gameObject);
+        if (_lifeTime > 0f && _age >= _lifeTime) TemplatePool.Release(gameObject);
     }
 
     private void Apply()

@@ -34,7 +34,7 @@ public class ResultItems : Script
         _gm = GameManager.Init();
         _plank?.SetActive(false);
         if (_Items.Count == 0 || _Items[0] == null) return;
-        _ItemName = "_" + GameManager.ItemSmartName(_Items[0].name);
+        _ItemName = GameManager.ItemKey(_Items[0].name);
         foreach (var item in _Items)
         {
             if (item == null) continue;

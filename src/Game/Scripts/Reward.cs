@@ -35,7 +35,6 @@ public class Reward : Script
     public const float BarWidth = 300f;
 
     private readonly int _padding = 5;
-    [SerializeField] private RectTransform? _BarBase;
     [SerializeField] private RectTransform? _Arrow;
     [SerializeField] private List<GameObject> _allItems = new();
     [SerializeField] private List<RewardItems290> _RewardRetry290 = new();

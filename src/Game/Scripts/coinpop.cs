@@ -1,7 +1,7 @@
 using System.Globalization;
 using HoleTown.Engine;
 
-// the game's documents name this component in lower case
+// scenes and templates add this component by its type name, coinpop, so the name stays lower case, which CS8981 would otherwise flag
 #pragma warning disable CS8981
 
 namespace HoleTown.Game;

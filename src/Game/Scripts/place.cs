@@ -1,6 +1,6 @@
 using HoleTown.Engine;
 
-// the game's documents name this marker in lower case
+// scenes put this marker on objects by its type name, place, so the name stays lower case, which CS8981 would otherwise flag
 #pragma warning disable CS8981
 
 namespace HoleTown.Game;

@@ -243,6 +243,37 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void LowestPoint_IsTheBottomOfTheBodysSolidShapes_ChildrenIncluded_TriggersAndDisabledOnesNot()
+    {
+        using var host = Floating();
+        host.Step();
+        var rb = host.Body("Crate");
+        Assert.Equal(4.5f, rb.lowestPoint, 2);
+
+        host.MakeCurrent();
+        var foot = new GameObject("Foot");
+        foot.transform.SetParent(rb.transform, false);
+        foot.transform.localPosition = new Vector3(0, -2, 0);
+        var box = foot.AddComponent<BoxCollider>();
+        host.Step();
+        Assert.Equal(2.5f, rb.lowestPoint, 2);     // a solid child collider is part of the body
+
+        box.isTrigger = true;
+        host.Step();
+        Assert.Equal(4.5f, rb.lowestPoint, 2);
+        box.isTrigger = false;
+        host.Find("Crate").GetComponent<BoxCollider>()!.enabled = false;
+        host.Step();
+        Assert.Equal(2.5f, rb.lowestPoint, 2);
+
+        rb.transform.position = new Vector3(0, 8, 0);   // moved by code: the next step places the shapes
+        host.Step();
+        Assert.Equal(5.5f, rb.lowestPoint, 2);
+        host.Find("Crate").SetActive(false);      // out of the physics
+        Assert.Equal(float.PositiveInfinity, rb.lowestPoint);
+    }
+
+    [Fact]
     public void SameScene_RunTwice_EndsInTheSameStateBitForBit()
     {
         static string Run()

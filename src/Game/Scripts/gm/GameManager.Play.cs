@@ -80,7 +80,9 @@ public partial class GameManager
         var io = Io;
         if (io.state != IoPartState.Play) return;
         if (obj.name.StartsWith('_')) return;
-        obj.name = "_" + ItemSmartName(obj.name);
+        obj.name = ItemKey(obj.name);
+        // PERF: room for every object of the stage at the first swallow, rather than growing by halves
+        if (io.dropItemList.Capacity < io.allItems) io.dropItemList.Capacity = io.allItems;
         io.dropItemList.Add(obj);
         obj.transform.SetParent(io.transDrops, true);
         io.dropItems += 1;
@@ -104,7 +106,9 @@ public partial class GameManager
         if (!effect) return null;
         var template = special ? _Data.specialItemEffets.effectHoleSizeUp : _Data.normalSizeUp;
         if (template is null) return null;
-        var fx = Instantiate(template);
+        // the burst of a growth is taken from a pool (the hole grows many times in a play); the special
+        // item's glow lasts until its item ends and is made anew each time
+        var fx = special ? Instantiate(template) : TemplatePool.Take(template);
         fx.transform.SetParent(io.transHoleParent, false);
         fx.transform.localScale = Vector3.One;
         return fx;

@@ -44,10 +44,32 @@ public partial class GameManager
     /// <summary>The short name of a scene object: cut at the first blank, then at the first "(" ("Car (3)" and "Tree(Clone)" give "Car" and "Tree").</summary>
     public static string ItemSmartName(string name)
     {
-        int blank = name.IndexOf(' ');
-        if (blank >= 0) name = name[..blank];
-        int paren = name.IndexOf('(');
-        if (paren >= 0) name = name[..paren];
-        return name;
+        var shortName = ShortName(name);
+        return shortName.Length == name.Length ? name : shortName.ToString();
+    }
+
+    private static ReadOnlySpan<char> ShortName(string name)
+    {
+        var shortName = name.AsSpan();
+        int blank = shortName.IndexOf(' ');
+        if (blank >= 0) shortName = shortName[..blank];
+        int paren = shortName.IndexOf('(');
+        if (paren >= 0) shortName = shortName[..paren];
+        return shortName;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> ItemKeys = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The key of an object's kind under which the stage counts it: "_" and its short name ("Car (3)" gives
+    /// "_Car"). One string per kind, made once, so that a swallow allocates no name.
+    /// </summary>
+    public static string ItemKey(string name)
+    {
+        var shortName = ShortName(name);
+        var known = ItemKeys.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (known.TryGetValue(shortName, out var key)) return key;
+        key = "_" + shortName.ToString();
+        return ItemKeys.GetOrAdd(key[1..], key);
     }
 }

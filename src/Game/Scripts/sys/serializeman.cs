@@ -2,7 +2,7 @@ using System.Text;
 using System.Xml;
 using HoleTown.Engine;
 
-// the game's documents name this utility in lower case
+// the save helpers keep serializeman, the lower-case name their callers use, which CS8981 would otherwise flag
 #pragma warning disable CS8981
 
 namespace HoleTown.Game;

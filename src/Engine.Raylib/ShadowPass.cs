@@ -1,0 +1,176 @@
+using System.Numerics;
+using Rl = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace HoleTown.Engine.Raylib;
+
+/// <summary>
+/// The sun's pass: the depth of every shadow-casting mesh as the sun sees it, over the circle of ground the
+/// camera shows, into a depth texture of its own that the lit pass samples. Without a framebuffer for it (an
+/// old driver) the picture is drawn without shadows.
+/// </summary>
+internal sealed class ShadowPass : IDisposable
+{
+    /// <summary>Side of the square shadow map, in texels.</summary>
+    public const int Size = 1024;
+
+    /// <summary>The texture slot the lit pass reads the shadow map from.</summary>
+    public const int Slot = 10;
+
+    private readonly MeshCache _meshes;
+    private readonly ShapeDetail _detail;
+    private readonly Rl.Shader _shader;
+    private readonly int _locViewProj, _locModel;
+    private readonly uint _fbo;
+    private readonly bool _ready;
+    private (Vector3 centre, float radius) _area;
+
+    public ShadowPass(MeshCache meshes, ShapeDetail detail)
+    {
+        _meshes = meshes;
+        _detail = detail;
+        _shader = LoadShaderFromMemory(ShaderSource.Load("depth.vert.glsl"), ShaderSource.Load("depth.frag.glsl"));
+        if (!IsShaderValid(_shader)) throw new InvalidOperationException("the shadow shader did not compile");
+        _locViewProj = GetShaderLocation(_shader, "viewProj");
+        _locModel = GetShaderLocation(_shader, "matModel");
+        (_fbo, DepthTexture, _ready) = CreateShadowTarget();
+    }
+
+    /// <summary>The depth texture the lit pass samples.</summary>
+    public uint DepthTexture { get; }
+
+    /// <summary>Whether this frame's picture has shadows (a map could be made and the sun casts them).</summary>
+    public bool ThisFrame { get; private set; }
+
+    /// <summary>The sun's view and projection of this frame, in raylib's layout, for the lit pass's lookups.</summary>
+    public Matrix4x4 LightViewProjection { get; private set; }
+
+    /// <summary>Shadow-map texels per world unit this frame, which decides how finely round shapes are cast.</summary>
+    public float TexelsPerUnit => Size / (2f * _area.radius);
+
+    /// <summary>Once a frame, before anything is merged or drawn: the ground the shadows cover.</summary>
+    public void Frame(Camera? cam) => _area = cam is not null ? ShadowArea(cam) : (Vector3.Zero, 1f);
+
+    /// <summary>
+    /// Renders the sun's depth of every caster: the merged ones from the batches, the rest one by one. Runs
+    /// before the main picture, outside any other render target. False when this frame has no shadows.
+    /// </summary>
+    public bool Draw(Light? light, StaticBatches batches, in Sizing sizing, DrawTally tally, int frame)
+    {
+        ThisFrame = _ready && (light is null || light.shadows != LightShadows.None);
+        if (!ThisFrame) return false;
+
+        var dir = SunDirection(light);
+        var (centre, radius) = _area;
+        float reach = radius * 2f + 30f;
+        var sun = new Rl.Camera3D
+        {
+            Position = Convert.Point(centre - dir * reach),
+            Target = Convert.Point(centre),
+            Up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY,
+            FovY = radius * 2f,
+            Projection = Rl.CameraProjection.Orthographic,
+        };
+
+        // Nothing may sample the depth texture while it is being drawn.
+        Rl.Rlgl.ActiveTextureSlot(Slot);
+        Rl.Rlgl.DisableTexture();
+        Rl.Rlgl.ActiveTextureSlot(0);
+        // A render target made of the depth texture alone, so that raylib sets the viewport and aspect for it.
+        var target = new Rl.RenderTexture2D { Id = _fbo };
+        target.Texture.Width = Size;
+        target.Texture.Height = Size;
+        target.Depth.Id = DepthTexture;
+        target.Depth.Width = Size;
+        target.Depth.Height = Size;
+        BeginTextureMode(target);
+        ClearBackground(Rl.Color.White);
+        Rl.Rlgl.SetClipPlanes(0.1, reach * 2f);
+        BeginMode3D(sun);
+        var viewProj = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
+        var frustum = new Frustum(viewProj);
+        Rl.Rlgl.EnableShader(_shader.Id);
+        Rl.Rlgl.SetUniformMatrix(_locViewProj, viewProj);
+        Rl.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
+        foreach (var b in batches.Batches)
+        {
+            var parts = b.Depth;
+            for (int p = 0; p < parts.Count; p++)
+                if (frustum.Overlaps(parts.Bounds[p])) tally.Submit(parts.Meshes[p]);
+        }
+        var loose = batches.Loose;
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var r = loose[i];
+            if (r.shadowCastingMode != ShadowCastingMode.On || r.color.a < 0.5f) continue;
+            var mesh = Drawables.MeshOf(r);
+            if (mesh is null) continue;
+            var world = r.transform.localToWorldMatrix;
+            float size = _detail.RoundSize(mesh, world);
+            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.Texels(size)));
+            if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
+            Rl.Rlgl.SetUniformMatrix(_locModel, Convert.Model(world));
+            tally.Submit(gpu);
+        }
+        Rl.Rlgl.DisableVertexArray();
+        Rl.Rlgl.DisableShader();
+        EndMode3D();
+        EndTextureMode();
+        LightViewProjection = viewProj;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        if (_ready)
+        {
+            Rl.Rlgl.UnloadFramebuffer(_fbo);
+            Rl.Rlgl.UnloadTexture(DepthTexture);
+        }
+        UnloadShader(_shader);
+    }
+
+    /// <summary>Where the sun's light goes: the light's forward, or a slanting sun from above where the scene has no light.</summary>
+    public static Vector3 SunDirection(Light? light) =>
+        light is not null ? Vector3.Normalize(light.transform.forward) : Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+
+    /// <summary>
+    /// The circle of ground (at the height the camera looks down to) that the picture shows, as far as 60 units
+    /// out: the corners of the view, cast onto that plane.
+    /// </summary>
+    private static (Vector3 centre, float radius) ShadowArea(Camera cam)
+    {
+        var t = cam.transform;
+        var origin = t.position;
+        var forward = t.forward;
+        float groundY = Math.Min(0f, origin.Y - 1f);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        Span<Vector2> corners = [new(0, 0), new(1, 0), new(0, 1), new(1, 1), new(0.5f, 0.5f)];
+        foreach (var c in corners)
+        {
+            var ray = cam.ViewportPointToRay(new Vector3(c, 0));
+            float dist = ray.direction.Y < -1e-3f ? (groundY - ray.origin.Y) / ray.direction.Y : 60f;
+            var hit = ray.GetPoint(Math.Clamp(dist, 1f, 60f));
+            min = Vector3.Min(min, hit);
+            max = Vector3.Max(max, hit);
+        }
+        min = Vector3.Min(min, origin + forward);
+        max = Vector3.Max(max, origin + forward);
+        var centre = (min + max) / 2f;
+        float radius = MathF.Max((max - min).Length() / 2f, 4f) + 2f;
+        return (centre, radius);
+    }
+
+    private static (uint fbo, uint depth, bool ok) CreateShadowTarget()
+    {
+        uint fbo = Rl.Rlgl.LoadFramebuffer();
+        if (fbo == 0) return (0, 0, false);
+        Rl.Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rl.Rlgl.LoadTextureDepth(Size, Size, false);
+        Rl.Rlgl.FramebufferAttach(fbo, depth, Rl.FramebufferAttachType.Depth, Rl.FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rl.Rlgl.FramebufferComplete(fbo);
+        Rl.Rlgl.DisableFramebuffer();
+        if (!ok) Debug.LogWarning("shadows: the shadow map could not be created; drawing without shadows");
+        return (fbo, depth, ok);
+    }
+}
