@@ -107,7 +107,7 @@ internal sealed class ShadowPass : IDisposable
             if (mesh is null) continue;
             var world = r.transform.localToWorldMatrix;
             float size = _detail.RoundSize(mesh, world);
-            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.Texels(size)));
+            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.CasterSize(size)));
             if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
             Rl.Rlgl.SetUniformMatrix(_locModel, Convert.Model(world));
             tally.Submit(gpu);
