@@ -61,8 +61,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches = new StaticBatches(_meshes, _detail);
     }
 
-    /// <summary>Draw calls and triangles of the last frame (both passes) and renderers drawn merged.</summary>
-    public (int drawCalls, int triangles, int merged) Stats => (_tally.DrawCalls, _tally.Triangles, _batches.MergedCount);
+    /// <summary>Draw calls and triangles of the last frame (both passes, and the sun's pass of them) and renderers drawn merged.</summary>
+    public (int drawCalls, int triangles, int sunCalls, int sunTriangles, int merged) Stats =>
+        (_tally.DrawCalls, _tally.Triangles, _tally.SunDrawCalls, _tally.SunTriangles, _batches.MergedCount);
 
     /// <summary>The raylib camera for an engine camera, in raylib's space.</summary>
     public static Rl.Camera3D CameraFor(Camera cam)

@@ -92,6 +92,7 @@ internal sealed class ShadowPass : IDisposable
         Rl.Rlgl.EnableShader(_shader.Id);
         Rl.Rlgl.SetUniformMatrix(_locViewProj, viewProj);
         Rl.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
+        tally.SunPass(true);
         foreach (var b in batches.Batches)
         {
             var parts = b.Depth;
@@ -112,6 +113,7 @@ internal sealed class ShadowPass : IDisposable
             Rl.Rlgl.SetUniformMatrix(_locModel, Convert.Model(world));
             tally.Submit(gpu);
         }
+        tally.SunPass(false);
         Rl.Rlgl.DisableVertexArray();
         Rl.Rlgl.DisableShader();
         EndMode3D();
