@@ -2,7 +2,8 @@
 # Frame times of the game's window under Xvfb (a software renderer where no GPU is present), scene by scene:
 # every stage, the town and the stress scene for SECONDS of autoplay each, then a longer play from the title
 # that crosses scene changes. Prints the window's closing log lines (p50, p95, p99, the worst frame in play
-# and around scene changes, the five slowest frames with what they drew). Needs xvfb-run (apt-get install xvfb) and a built game (dotnet build src/HoleTown).
+# and around scene changes, the five slowest frames with what they drew). Needs xvfb-run (apt-get install
+# xvfb) and a built game (dotnet build src/HoleTown).
 #   bench/window-frames.sh [SECONDS] [CONFIGURATION]        defaults: 20 Debug
 set -eu
 seconds=${1:-20}
