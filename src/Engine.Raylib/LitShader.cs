@@ -27,20 +27,12 @@ internal sealed unsafe class LitShader : IDisposable
             ShaderSource.Load("lit.frag.glsl"));
         if (!IsShaderValid(_shader)) throw new InvalidOperationException($"the lighting shader ({(merged ? "merged shapes" : "single shapes")}) did not compile");
         CheckAttributeSlots();
-        _locMvp = GetShaderLocation(_shader, "mvp");
-        _locMvps = GetShaderLocation(_shader, "mvps");
-        _locModel = GetShaderLocation(_shader, "matModel");
-        _locNormal = GetShaderLocation(_shader, "matNormal");
-        _locColor = GetShaderLocation(_shader, "colDiffuse");
-        _locLightDir = GetShaderLocation(_shader, "lightDir");
-        _locLightColor = GetShaderLocation(_shader, "lightColor");
-        _locSky = GetShaderLocation(_shader, "ambientSky");
-        _locGround = GetShaderLocation(_shader, "ambientGround");
-        _locView = GetShaderLocation(_shader, "viewPos");
-        _locLightVP = GetShaderLocation(_shader, "lightVP");
-        _locShadowMap = GetShaderLocation(_shader, "shadowMap");
-        _locShadowOn = GetShaderLocation(_shader, "shadowOn");
-        SetShaderValue(_shader, GetShaderLocation(_shader, "shadowTexel"), 1f / ShadowPass.Size, Rl.ShaderUniformDataType.Float);
+        int Loc(string name) => GetShaderLocation(_shader, name);
+        (_locMvp, _locMvps, _locModel, _locNormal, _locColor) = (Loc("mvp"), Loc("mvps"), Loc("matModel"), Loc("matNormal"), Loc("colDiffuse"));
+        (_locLightDir, _locLightColor, _locSky, _locGround, _locView) =
+            (Loc("lightDir"), Loc("lightColor"), Loc("ambientSky"), Loc("ambientGround"), Loc("viewPos"));
+        (_locLightVP, _locShadowMap, _locShadowOn) = (Loc("lightVP"), Loc("shadowMap"), Loc("shadowOn"));
+        SetShaderValue(_shader, Loc("shadowTexel"), 1f / ShadowPass.Size, Rl.ShaderUniformDataType.Float);
         // a merged shape carries its colour in its corners
         if (merged)
         {
