@@ -36,6 +36,14 @@ public static class PictureScale
         return (((int)window.X - w) / 2, ((int)window.Y - h) / 2, w, h);
     }
 
+    /// <summary>
+    /// Whether the picture covers the window exactly, one picture pixel on one window pixel: it is then drawn
+    /// straight into the window, without a picture of its own to copy over (under a software renderer the copy
+    /// waits for the whole picture to be drawn first and then costs a textured pass over every window pixel).
+    /// </summary>
+    public static bool FillsWindow(Vector2 window, int pictureWidth, int pictureHeight) =>
+        window == new Vector2(pictureWidth, pictureHeight) && Placement(window, pictureWidth, pictureHeight) == (0, 0, pictureWidth, pictureHeight);
+
     /// <summary>The picture's size in pixels at a scale, each side at least one pixel.</summary>
     public static (int width, int height) Size(float scale) =>
         (Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalWidth * scale)), Math.Max(1, (int)MathF.Round(RaylibBackend.LogicalHeight * scale)));

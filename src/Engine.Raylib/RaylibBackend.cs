@@ -56,7 +56,11 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     // PERF: room for ten minutes of frames, so that recording a frame time never allocates
     private readonly List<float> _frameTimes = new(36000);
+    private const int FrameTimesStartup = 30;   // the first frames load content and warm the code up
     private readonly List<int> _sceneChanges = new();   // the frame count when each scene was loaded
+    private bool _straight;   // this frame's picture is drawn straight into the window, begun in Render
+    private readonly SlowFrame[] _slowest = new SlowFrame[5];
+    private int _collections;
     private int _fps = -2;
     private bool _pressLatched;
     private double _nextShot;
@@ -122,6 +126,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         double dt = _lastFrame == 0 ? 1.0 / fps : now - _lastFrame;
         _lastFrame = now;
         if (_frameTimes.Count < _frameTimes.Capacity) _frameTimes.Add((float)dt);
+        NoteSlowFrame((float)dt);
         return dt;
     }
 
@@ -152,7 +157,10 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         // round shapes are drawn at the detail the picture's own pixels ask for
         if (world.HasWorld) _scene.Prepare(world, cam, _target.Texture.Height, frame);
         if (world.HasWorld && cam is not null) _scene.DrawShadows(world, cam, frame);
-        BeginTextureMode(_target);
+        // PERF: a picture of the window's own size is drawn straight into it (see PictureScale.FillsWindow)
+        _straight = DrawsStraight();
+        if (_straight) BeginDrawing();
+        else BeginTextureMode(_target);
         ClearBackground(cam is not null ? Convert.Color(cam.backgroundColor with { a = 1f }) : new Rl.Color(24, 28, 36, 255));
         if (world.HasWorld && cam is not null)
         {
@@ -171,18 +179,28 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         if (world.HasWorld && cam is not null) _ui.DrawLabels(world, cam, screen, frame);
         _ui.DrawCanvases(world, screen, frame);
         if (scaled) Rl.Rlgl.PopMatrix();
-        EndTextureMode();
+        if (!_straight) EndTextureMode();
     }
 
     public void EndFrame()
     {
-        var window = new Vector2(GetScreenWidth(), GetScreenHeight());
-        var (x, y, w, h) = PictureScale.Placement(window, _target.Texture.Width, _target.Texture.Height);
-        BeginDrawing();
-        ClearBackground(Rl.Color.Black);
-        // The render texture is stored upside down: a negative source height turns it the right way up.
-        DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
-            new Rl.Rectangle(x, y, w, h), Vector2.Zero, 0f, Rl.Color.White);
+        if (!_straight)
+        {
+            var window = new Vector2(GetScreenWidth(), GetScreenHeight());
+            var (x, y, w, h) = PictureScale.Placement(window, _target.Texture.Width, _target.Texture.Height);
+            BeginDrawing();
+            ClearBackground(Rl.Color.Black);
+            // Copied, not blended: where see-through things were drawn the picture's alpha fell below one (alpha
+            // is blended like the colours), and blending would darken them a second time with the black behind.
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.DisableColorBlend();
+            // The render texture is stored upside down: a negative source height turns it the right way up.
+            DrawTexturePro(_target.Texture, new Rl.Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height),
+                new Rl.Rectangle(x, y, w, h), Vector2.Zero, 0f, Rl.Color.White);
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.EnableColorBlend();
+        }
+        _straight = false;
         TakeDueScreenshot();
         EndDrawing();
     }
@@ -198,6 +216,11 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         UnloadRenderTexture(_target);
         CloseWindow();
     }
+
+    /// <summary>Whether this frame's picture goes straight into the window: it covers the window pixel for pixel.</summary>
+    private bool DrawsStraight() =>
+        GetRenderWidth() == GetScreenWidth() && GetRenderHeight() == GetScreenHeight() &&
+        PictureScale.FillsWindow(new Vector2(GetScreenWidth(), GetScreenHeight()), _target.Texture.Width, _target.Texture.Height);
 
     /// <summary>
     /// Makes the picture the size <see cref="PictureScale.For"/> chooses for the window as it is now; a
@@ -221,7 +244,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     /// <summary>Reports how steady the window ran: the median, the 95th and 99th percentiles and the worst of the frame times.</summary>
     private void LogFrameTimes()
     {
-        const int startup = 30;   // the first frames load content and warm the code up
+        const int startup = FrameTimesStartup;
         if (_frameTimes.Count <= startup + 10) return;
         var times = _frameTimes.GetRange(startup, _frameTimes.Count - startup);
         times.Sort();
@@ -241,8 +264,47 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         }
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"window: the worst frame {inPlay * 1000f:0.00} ms away from a scene change, {aroundChange * 1000f:0.00} ms within a second of one ({_sceneChanges.Count} scene changes)"));
-        var (calls, triangles, merged) = _scene.Stats;
-        Debug.Log($"window: the last frame took {calls} draw calls and {triangles} triangles (both passes), {merged} renderers merged");
+        var (calls, triangles, sunCalls, sunTriangles, merged) = _scene.Stats;
+        Debug.Log($"window: the last frame took {calls} draw calls and {triangles} triangles (both passes; the sun's pass {sunCalls} and {sunTriangles}), {merged} renderers merged");
+        LogSlowest();
+    }
+
+    /// <summary>One of the slowest frames of a run, with what it drew and whether a collection ran in it.</summary>
+    private struct SlowFrame
+    {
+        public float Seconds;
+        public int Index, DrawCalls, Triangles;
+        public bool Collected;
+    }
+
+    /// <summary>
+    /// Keeps the slowest frames after the start-up ones. A frame's time is taken when the next one begins, so
+    /// the renderer's tally still holds what that frame drew.
+    /// </summary>
+    private void NoteSlowFrame(float seconds)
+    {
+        int collections = GC.CollectionCount(0);
+        bool collected = collections != _collections;
+        _collections = collections;
+        if (_frameTimes.Count <= FrameTimesStartup) return;
+        int smallest = 0;
+        for (int i = 1; i < _slowest.Length; i++)
+            if (_slowest[i].Seconds < _slowest[smallest].Seconds) smallest = i;
+        if (seconds <= _slowest[smallest].Seconds) return;
+        var (calls, triangles, _, _, _) = _scene.Stats;
+        _slowest[smallest] = new SlowFrame { Seconds = seconds, Index = _frameTimes.Count - 1, DrawCalls = calls, Triangles = triangles, Collected = collected };
+    }
+
+    private void LogSlowest()
+    {
+        var slow = _slowest.Where(f => f.Seconds > 0f).OrderByDescending(f => f.Seconds).Select(f =>
+        {
+            int change = _sceneChanges.LastOrDefault(c => c <= f.Index, -1);
+            string since = change < 0 ? "" : $", {f.Index - change} frames after a scene change";
+            return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{f.Seconds * 1000f:0.0} ms (frame {f.Index}{since}, {f.DrawCalls} draw calls, {f.Triangles} triangles{(f.Collected ? ", a collection ran" : "")})");
+        });
+        Debug.Log("window: the slowest frames: " + string.Join("; ", slow));
     }
 
     private void TakeDueScreenshot()

@@ -19,12 +19,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowPass _shadows;
     private readonly LineStrips _strips = new();
     private readonly DrawTally _tally = new();
-    private readonly Rl.Shader _shader;
-    private readonly int _locMvp, _locMvps, _locMerged, _locModel, _locNormal, _locColor;
+    private readonly LitShader _mergedShader, _singleShader;
     private readonly Matrix4x4[] _mvps = new Matrix4x4[StaticBatches.MaxMembersPerPart];
-    private Matrix4x4 _view, _projection;
-    private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locView;
-    private readonly int _locLightVP, _locShadowMap, _locShadowOn, _locShadowTexel;
+    private Matrix4x4 _view, _projection, _viewProjection;
     private Sizing _sizing;
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private static readonly Comparison<(float distance, MeshRenderer renderer)> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
@@ -33,36 +30,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        // the shader's room for a merge's matrices is the merging code's own limit
-        _shader = LoadShaderFromMemory(
-            ShaderSource.Load("lit.vert.glsl", ("MERGED_SHAPES", StaticBatches.MaxMembersPerPart)),
-            ShaderSource.Load("lit.frag.glsl"));
-        if (!IsShaderValid(_shader)) throw new InvalidOperationException("the lighting shader did not compile");
+        _mergedShader = new LitShader(merged: true);
+        _singleShader = new LitShader(merged: false);
         _detail = new ShapeDetail(_meshes);
         _shadows = new ShadowPass(_meshes, _detail);
-        CheckAttributeSlots(_shader);
-        // PERF: every location is looked up once; a draw sets its matrices and colour, nothing else
-        _locMvp = GetShaderLocation(_shader, "mvp");
-        _locMvps = GetShaderLocation(_shader, "mvps");
-        _locMerged = GetShaderLocation(_shader, "merged");
-        _locModel = GetShaderLocation(_shader, "matModel");
-        _locNormal = GetShaderLocation(_shader, "matNormal");
-        _locColor = GetShaderLocation(_shader, "colDiffuse");
-        _locLightDir = GetShaderLocation(_shader, "lightDir");
-        _locLightColor = GetShaderLocation(_shader, "lightColor");
-        _locSky = GetShaderLocation(_shader, "ambientSky");
-        _locGround = GetShaderLocation(_shader, "ambientGround");
-        _locView = GetShaderLocation(_shader, "viewPos");
-        _locLightVP = GetShaderLocation(_shader, "lightVP");
-        _locShadowMap = GetShaderLocation(_shader, "shadowMap");
-        _locShadowOn = GetShaderLocation(_shader, "shadowOn");
-        _locShadowTexel = GetShaderLocation(_shader, "shadowTexel");
-        SetShaderValue(_shader, _locShadowTexel, 1f / ShadowPass.Size, Rl.ShaderUniformDataType.Float);
         _batches = new StaticBatches(_meshes, _detail);
     }
 
-    /// <summary>Draw calls and triangles of the last frame (both passes) and renderers drawn merged.</summary>
-    public (int drawCalls, int triangles, int merged) Stats => (_tally.DrawCalls, _tally.Triangles, _batches.MergedCount);
+    /// <summary>Draw calls and triangles of the last frame (both passes, and the sun's pass of them) and renderers drawn merged.</summary>
+    public (int drawCalls, int triangles, int sunCalls, int sunTriangles, int merged) Stats =>
+        (_tally.DrawCalls, _tally.Triangles, _tally.SunDrawCalls, _tally.SunTriangles, _batches.MergedCount);
 
     /// <summary>The raylib camera for an engine camera, in raylib's space.</summary>
     public static Rl.Camera3D CameraFor(Camera cam)
@@ -94,47 +71,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The sun's pass (<see cref="ShadowPass"/>), before the main picture; the lit pass then samples its map.</summary>
     public void DrawShadows(Drawables drawables, Camera cam, int frame)
     {
-        SetShaderValue(_shader, _locShadowOn, 0, Rl.ShaderUniformDataType.Int);
-        if (_shadows.Draw(drawables.Sun, _batches, _sizing, _tally, frame))
-            SetShaderValueMatrix(_shader, _locLightVP, _shadows.LightViewProjection);
+        _mergedShader.NoShadows();
+        _singleShader.NoShadows();
+        if (!_shadows.Draw(drawables.Sun, _batches, _sizing, _tally, frame)) return;
+        _mergedShader.SunMap(_shadows.LightViewProjection);
+        _singleShader.SunMap(_shadows.LightViewProjection);
     }
 
     public void Draw(Drawables drawables, Camera cam, int frame)
     {
         var light = drawables.Sun;
-        var dir = ShadowPass.SunDirection(light);
+        var dir = Vector3.Normalize(Convert.Point(ShadowPass.SunDirection(light)));
         var lightColor = light is not null ? Convert.Rgb(light.color) * light.intensity : new Vector3(0.7f);
         var sky = light is not null ? Convert.Rgb(light.ambientSky) : new Vector3(0.42f, 0.45f, 0.5f);
         var ground = light is not null ? Convert.Rgb(light.ambientGround) : new Vector3(0.25f, 0.23f, 0.22f);
         var camPos = cam.transform.position;
-        SetShaderValue(_shader, _locLightDir, Vector3.Normalize(Convert.Point(dir)), Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locLightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locSky, sky, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locGround, ground, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _locView, Convert.Point(camPos), Rl.ShaderUniformDataType.Vec3);
-        if (_shadows.ThisFrame)
-        {
-            SetShaderValue(_shader, _locShadowOn, 1, Rl.ShaderUniformDataType.Int);
-            Rl.Rlgl.EnableShader(_shader.Id);
-            int slot = ShadowPass.Slot;
-            Rl.Rlgl.ActiveTextureSlot(ShadowPass.Slot);
-            Rl.Rlgl.EnableTexture(_shadows.DepthTexture);
-            Rl.Rlgl.SetUniform(_locShadowMap, &slot, (int)Rl.ShaderUniformDataType.Int, 1);
-            Rl.Rlgl.ActiveTextureSlot(0);
-        }
+        uint map = _shadows.ThisFrame ? _shadows.DepthTexture : 0;
+        _mergedShader.Frame(dir, lightColor, sky, ground, Convert.Point(camPos), map);
+        _singleShader.Frame(dir, lightColor, sky, ground, Convert.Point(camPos), map);
 
         _view = Rl.Rlgl.GetMatrixModelview();
         _projection = Rl.Rlgl.GetMatrixProjection();
-        var frustum = new Frustum(Rl.Raymath.MatrixMultiply(_view, _projection));
-        Rl.Rlgl.EnableShader(_shader.Id);
-        Rl.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
-        Rl.Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
-        SetColor(new Rl.Color(255, 255, 255, 255));
-        SetMerged(1);
+        _viewProjection = Convert.Then(_view, _projection);
+        var frustum = new Frustum(_viewProjection);
         // PERF: opaque surfaces replace what is behind them; blending them would only cost a read per pixel
         Rl.Rlgl.DisableColorBlend();
+        _mergedShader.Use();
         SubmitLitNearFirst(frustum, Convert.Point(camPos));
-        SetMerged(0);
+        _singleShader.Use();
 
         _transparent.Clear();
         var loose = _batches.Loose;
@@ -167,18 +131,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batches.Dispose();
         _meshes.Dispose();
         _shadows.Dispose();
-        UnloadShader(_shader);
-    }
-
-    /// <summary>The merged and single meshes feed their vertices to the slots raylib binds its shader inputs to.</summary>
-    private static void CheckAttributeSlots(Rl.Shader shader)
-    {
-        if (shader.Locs[(int)Rl.ShaderLocationIndex.VertexPosition] != GpuMesh.PositionSlot ||
-            shader.Locs[(int)Rl.ShaderLocationIndex.VertexNormal] != GpuMesh.NormalSlot ||
-            shader.Locs[(int)Rl.ShaderLocationIndex.VertexColor] != GpuMesh.ColorSlot ||
-            shader.Locs[(int)Rl.ShaderLocationIndex.VertexTangent] != GpuMesh.LocalSlot ||
-            shader.Locs[(int)Rl.ShaderLocationIndex.VertexTexcoord01] != GpuMesh.MemberSlot)
-            throw new InvalidOperationException("the lighting shader's inputs are not in raylib's usual slots");
+        _mergedShader.Dispose();
+        _singleShader.Dispose();
     }
 
     /// <summary>
@@ -205,22 +159,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var models = parts.Models[p];
             int n = parts.MemberCounts[p];
             for (int i = 0; i < n; i++) _mvps[i] = Mvp(models[i]);
-            fixed (Matrix4x4* m = _mvps) Rl.Rlgl.SetUniformMatrices(_locMvps, m, n);
+            fixed (Matrix4x4* m = _mvps) _mergedShader.Shapes(m, n);
             _tally.Submit(parts.Meshes[p]);
         }
     }
 
-    /// <summary>Model, view and projection multiplied in the order raylib's own mesh drawing uses.</summary>
-    private Matrix4x4 Mvp(in Matrix4x4 model) =>
-        Rl.Raymath.MatrixMultiply(Rl.Raymath.MatrixMultiply(model, _view), _projection);
-
-    private void SetMerged(int merged) => Rl.Rlgl.SetUniform(_locMerged, &merged, (int)Rl.ShaderUniformDataType.Int, 1);
-
-    private void SetColor(Rl.Color c)
-    {
-        var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-        Rl.Rlgl.SetUniform(_locColor, &v, (int)Rl.ShaderUniformDataType.Vec4, 1);
-    }
+    /// <summary>Model, then view and projection: the same product for a merged shape and a single one.</summary>
+    private Matrix4x4 Mvp(in Matrix4x4 model) => Convert.Then(model, _viewProjection);
 
     /// <summary>One renderer on its own: its model and normal matrices and its colour, then its mesh.</summary>
     private void DrawLit(MeshRenderer r, int frame)
@@ -233,10 +178,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_meshes.TryGet(mesh, frame, out var gpu)) return;
         var model = Convert.Model(world);
         Matrix4x4.Invert(model, out var inverse);
-        Rl.Rlgl.SetUniformMatrix(_locMvp, Mvp(model));
-        Rl.Rlgl.SetUniformMatrix(_locModel, model);
-        Rl.Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Transpose(inverse));
-        SetColor(Convert.Color(r.color));
+        _singleShader.Shape(Mvp(model), model, Matrix4x4.Transpose(inverse));
+        _singleShader.SetColor(Convert.Color(r.color));
         _tally.Submit(gpu);
     }
 }

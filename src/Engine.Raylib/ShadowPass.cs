@@ -92,6 +92,7 @@ internal sealed class ShadowPass : IDisposable
         Rl.Rlgl.EnableShader(_shader.Id);
         Rl.Rlgl.SetUniformMatrix(_locViewProj, viewProj);
         Rl.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
+        tally.SunPass(true);
         foreach (var b in batches.Batches)
         {
             var parts = b.Depth;
@@ -107,11 +108,12 @@ internal sealed class ShadowPass : IDisposable
             if (mesh is null) continue;
             var world = r.transform.localToWorldMatrix;
             float size = _detail.RoundSize(mesh, world);
-            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.Texels(size)));
+            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.CasterSize(size)));
             if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
             Rl.Rlgl.SetUniformMatrix(_locModel, Convert.Model(world));
             tally.Submit(gpu);
         }
+        tally.SunPass(false);
         Rl.Rlgl.DisableVertexArray();
         Rl.Rlgl.DisableShader();
         EndMode3D();

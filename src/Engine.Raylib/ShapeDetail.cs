@@ -45,7 +45,13 @@ internal readonly struct Sizing
         return size * _pixelsAtUnit / depth;
     }
 
-    public float Texels(float size) => size * _texelsPerUnit;
+    /// <summary>
+    /// How large a shadow caster <paramref name="size"/> units across counts when its detail is chosen: its texels
+    /// across the sun's map, halved. The lit pass reads the map through four taps half a texel apart, which
+    /// soften every shadow edge over a texel, so a caster's outline may stray by a texel where a shape's own may
+    /// stray by half a pixel.
+    /// </summary>
+    public float CasterSize(float size) => size * _texelsPerUnit * 0.5f;
 }
 
 /// <summary>
@@ -57,13 +63,15 @@ internal readonly struct Sizing
 /// </summary>
 internal sealed class ShapeDetail
 {
-    public const int Levels = 3;
+    public const int Levels = 5;
 
-    // segments around per level; level 0 is the shared shape (24)
-    private static readonly int[] Segments = [24, 12, 8];
+    // segments around per level; level 0 is the shared shape (24). The coarsest is a four-sided shape (a sphere
+    // of 8 triangles): in a 1000-object scene most small parts are two to five pixels across.
+    private static readonly int[] Segments = [24, 12, 8, 6, 4];
 
-    // largest size, in pixels or shadow texels across, at which a level is chosen
-    private static readonly float[] Below = [float.MaxValue, 28f, 12f];
+    // largest size, in pixels or shadow texels across, at which a level is chosen: under 1 / (1 − cos(π/n))
+    // (29.3, 13.1, 7.5 and 3.4 for 12, 8, 6 and 4 segments), rounded down
+    private static readonly float[] Below = [float.MaxValue, 28f, 12f, 7f, 3f];
 
     // how far past its limit a merged shape may grow (the camera closing in) before its batch is merged anew
     private const float Slack = 1.4f;

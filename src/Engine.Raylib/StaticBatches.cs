@@ -197,7 +197,7 @@ internal sealed class StaticBatches : IDisposable
         foreach (var m in b.Members)
         {
             if (m.Level > 0 && !ShapeDetail.StillFits(m.Level, sizing.Pixels(m.RoundSize, m.Centre))) return true;
-            if (m.ShadowLevel > 0 && !ShapeDetail.StillFits(m.ShadowLevel, sizing.Texels(m.RoundSize))) return true;
+            if (m.ShadowLevel > 0 && !ShapeDetail.StillFits(m.ShadowLevel, sizing.CasterSize(m.RoundSize))) return true;
         }
         return false;
     }
@@ -239,7 +239,7 @@ internal sealed class StaticBatches : IDisposable
             m.Centre = world.Translation;
             m.RoundSize = _detail.RoundSize(m.Mesh!, world);
             m.Level = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Pixels(m.RoundSize, m.Centre)) : 0;
-            m.ShadowLevel = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Texels(m.RoundSize)) : 0;
+            m.ShadowLevel = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.CasterSize(m.RoundSize)) : 0;
         }
     }
 

@@ -63,6 +63,18 @@ public class PictureScaleTests
     }
 
     [Theory]
+    // the software renderer's picture of the window's own size goes straight in; a card's full-size one, a
+    // letter-boxed one and one a pixel short are copied over
+    [InlineData(540, 960, 540, 960, true)]
+    [InlineData(540, 960, 1080, 1920, false)]
+    [InlineData(1000, 960, 540, 960, false)]
+    [InlineData(541, 960, 540, 960, false)]
+    public void OnlyAPictureOfTheWindowsOwnSize_FillsIt(int w, int h, int pw, int ph, bool fills)
+    {
+        Assert.Equal(fills, PictureScale.FillsWindow(new Vector2(w, h), pw, ph));
+    }
+
+    [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
     [InlineData("Google SwiftShader", true)]

@@ -17,9 +17,10 @@ public class ShaderSourceTests
     [Fact]
     public void Load_SizesTheMergedMatrices_FromTheMergingLimit()
     {
-        var lines = ShaderSource.Load("lit.vert.glsl", ("MERGED_SHAPES", StaticBatches.MaxMembersPerPart)).Split('\n');
+        var lines = ShaderSource.Load("lit.vert.glsl", ("MERGED", 1), ("MERGED_SHAPES", StaticBatches.MaxMembersPerPart)).Split('\n');
         Assert.Equal("#version 330", lines[0]);
-        Assert.Equal($"#define MERGED_SHAPES {StaticBatches.MaxMembersPerPart}", lines[1]);
+        Assert.Equal("#define MERGED 1", lines[1]);
+        Assert.Equal($"#define MERGED_SHAPES {StaticBatches.MaxMembersPerPart}", lines[2]);
         Assert.Contains("uniform mat4 mvps[MERGED_SHAPES];", lines);
     }
 

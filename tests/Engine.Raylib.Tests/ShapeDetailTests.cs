@@ -12,7 +12,11 @@ public class ShapeDetailTests
     [InlineData(27.9f, 1)]
     [InlineData(12f, 1)]
     [InlineData(11.9f, 2)]
-    [InlineData(0f, 2)]
+    [InlineData(7f, 2)]
+    [InlineData(6.9f, 3)]
+    [InlineData(3f, 3)]
+    [InlineData(2.9f, 4)]
+    [InlineData(0f, 4)]
     public void TheLevel_IsTheCoarsestWhoseOutlineStaysWithinHalfAPixel(float pixelsAcross, int level)
     {
         Assert.Equal(level, ShapeDetail.LevelFor(pixelsAcross));

@@ -29,9 +29,37 @@ public static class PrimitiveMeshes
 
     /// <summary>
     /// A new mesh of a round shape (Sphere, Capsule, Cylinder, Cone) with fewer segments around than the shared
-    /// one, for drawing it small on screen; other shapes come out as they are.
+    /// one, for drawing it small on screen; other shapes come out as they are. A coarse sphere's rings step as far
+    /// from pole to pole as its segments step around (an even number of them, 2 for 4 segments, 4 for 8), so its
+    /// outline strays no further up and down than around. Its rings are widened until each covers the area of
+    /// the circle it stands for (a square of four segments would cover 64 % of it drawn inside the circle), so
+    /// that a small shape, and its shadow, come out as large as the round one, its corners a little outside the
+    /// circle and its sides a little inside; a round end is stretched along y the same way.
     /// </summary>
-    public static Mesh BuildCoarse(PrimitiveType type, int segments) => Build(type, Math.Clamp(segments, 3, Segments));
+    public static Mesh BuildCoarse(PrimitiveType type, int segments)
+    {
+        segments = Math.Clamp(segments, 3, Segments);
+        int rings = 2 * ((segments + 3) / 4);
+        var mesh = Build(type, segments, rings);
+        if (type is not (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder or PrimitiveType.Cone)) return mesh;
+        float across = AreaWidening(segments);
+        // from pole to pole a sphere's rings make a polygon of 2·rings sides around the full circle
+        float along = type is PrimitiveType.Sphere or PrimitiveType.Capsule ? AreaWidening(2 * rings) : 1f;
+        // a capsule's round ends start half a unit from its middle
+        float end = type == PrimitiveType.Capsule ? 0.5f : 0f;
+        var v = mesh.vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var p = v[i];
+            float y = MathF.Abs(p.Y) > end ? MathF.CopySign(end + (MathF.Abs(p.Y) - end) * along, p.Y) : p.Y;
+            v[i] = new Vector3(p.X * across, y, p.Z * across);
+        }
+        mesh.vertices = v;   // the normals stay the round shape's
+        return mesh;
+    }
+
+    /// <summary>How much wider than its circle a regular polygon of n corners is drawn to cover the circle's area.</summary>
+    internal static float AreaWidening(int n) => MathF.Sqrt(2f * MathF.PI / (n * MathF.Sin(2f * MathF.PI / n)));
 
     public static Mesh Copy(PrimitiveType type)
     {
@@ -42,10 +70,9 @@ public static class PrimitiveMeshes
         return m;
     }
 
-    private static Mesh Build(PrimitiveType type, int segments = Segments)
+    // an even number of rings, so that a capsule's halves split at the equator (16 for the shared 24 segments)
+    private static Mesh Build(PrimitiveType type, int segments = Segments, int rings = 2 * ((Segments + 1) / 3))
     {
-        // an even number of rings, so that a capsule's halves split at the equator (16 for the shared 24 segments)
-        int rings = 2 * Math.Max(1, (segments + 1) / 3);
         var b = new Builder();
         switch (type)
         {

@@ -50,14 +50,27 @@ public class RendererTests
     {
         var shared = PrimitiveMeshes.Get(type);
         int before = shared.triangles.Length;
-        foreach (int segments in (int[])[12, 8])
+        foreach (int segments in (int[])[12, 8, 6, 4])
         {
             var coarse = PrimitiveMeshes.BuildCoarse(type, segments);
             Assert.NotSame(shared, coarse);
-            Assert.InRange(coarse.triangles.Length, 36, before / 2);
-            Assert.Equal(width, coarse.bounds.size.X, 2);
-            Assert.Equal(height, coarse.bounds.size.Y, 2);
+            // at least two triangles a segment (a cone's side and base)
+            Assert.InRange(coarse.triangles.Length / 3, 2 * segments, before / 3 / 2);
             var v = coarse.vertices;
+            // the widest ring (a cylinder's and a cone's base, a sphere's equator, a capsule's waist) covers the
+            // area of the round shape's circle, its corners outside that circle and its sides inside it
+            float ringY = type switch { PrimitiveType.Cylinder => -1f, PrimitiveType.Cone => -0.5f, PrimitiveType.Capsule => 0.5f, _ => 0f };
+            var ring = v.Where(p => MathF.Abs(p.Y - ringY) < 1e-4f).Select(p => new Vector2(p.X, p.Z)).Where(p => p.Length() > 1e-4f)
+                .DistinctBy(p => (MathF.Round(p.X, 4), MathF.Round(p.Y, 4))).OrderBy(p => MathF.Atan2(p.Y, p.X)).ToArray();
+            Assert.Equal(segments, ring.Length);
+            float area = 0f;
+            for (int i = 0; i < ring.Length; i++) area += ring[i].X * ring[(i + 1) % ring.Length].Y - ring[(i + 1) % ring.Length].X * ring[i].Y;
+            Assert.Equal(MathF.PI * 0.25f, area / 2f, 3);
+            Assert.All(ring, p => Assert.InRange(p.Length(), 0.5f, 0.5f * PrimitiveMeshes.AreaWidening(segments) + 1e-4f));
+            Assert.InRange(coarse.bounds.size.X, width, width * PrimitiveMeshes.AreaWidening(segments) + 1e-3f);
+            // straight sides keep their height; round ends are stretched by their own rings' widening at most
+            if (type is PrimitiveType.Cylinder or PrimitiveType.Cone) Assert.Equal(height, coarse.bounds.size.Y, 3);
+            else Assert.InRange(coarse.bounds.size.Y, height, height * PrimitiveMeshes.AreaWidening(segments) + 1e-3f);
             var t = coarse.triangles;
             for (int i = 0; i < t.Length; i += 3)
             {
@@ -65,11 +78,6 @@ public class RendererTests
                 Assert.True(Vector3.Dot(face, (v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3) > 0, $"{type}/{segments}: triangle {i / 3} faces inward");
                 Assert.True(Vector3.Dot(face, coarse.normals[t[i]]) > 0, $"{type}/{segments}: triangle {i / 3} disagrees with its normal");
             }
-            // a sphere's and a capsule's corners lie half a unit from their axis segment
-            float half = type switch { PrimitiveType.Sphere => 0f, PrimitiveType.Capsule => 0.5f, _ => -1f };
-            if (half >= 0f)
-                foreach (var p in v)
-                    Assert.Equal(0.5f, (p - new Vector3(0, Math.Clamp(p.Y, -half, half), 0)).Length(), 3);
         }
         // the shared shape is left as it was
         Assert.Same(shared, PrimitiveMeshes.Get(type));
