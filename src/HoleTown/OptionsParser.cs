@@ -20,6 +20,8 @@ internal sealed class OptionsParser
     private readonly Dictionary<Option, Use> _uses = [];
     private readonly List<Action<ParseResult, Options>> _binds = [];
     private readonly Option _validate;
+    private readonly Option _balance;
+    private readonly Option _campaign;
 
     /// <summary>What an option is for, which decides the runs that take it.</summary>
     private enum Use
@@ -30,6 +32,10 @@ internal sealed class OptionsParser
         Play,
         /// <summary>Seeds a play, the balance, a campaign and the sweep; a check plays nothing and would drop it.</summary>
         Seed,
+        /// <summary>The balance table's alone: any other run would silently drop it.</summary>
+        Balance,
+        /// <summary>Tries of a stage: the balance table and one seed's campaign take it, any other run would drop it.</summary>
+        Campaign,
         /// <summary>A run of its own: one at a time.</summary>
         Run,
     }
@@ -64,16 +70,16 @@ internal sealed class OptionsParser
             (o, v) => o.Uncapped = v);
         _validate = Add(Use.Run, Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
             (o, v) => o.Validate = v);
-        Add(Use.Run, Flag("--balance",
+        _balance = Add(Use.Run, Flag("--balance",
             "play the campaign from a fresh save with the player model, every stage in order, try after try until cleared, for several " +
             "seeds from --seed on, each in a process of its own; print a table per stage and write a chart (docs/BALANCE.md)"),
             (o, v) => o.Balance = v);
-        Add(Use.Any, Count("--balance-seeds", "seeds the balance plays", () => s_defaults.BalanceSeeds), (o, v) => o.BalanceSeeds = v);
-        Add(Use.Any, Count("--balance-tries", "tries of a stage before a seed's campaign stops there", () => s_defaults.BalanceTries),
+        Add(Use.Balance, Count("--balance-seeds", "seeds the balance plays", () => s_defaults.BalanceSeeds), (o, v) => o.BalanceSeeds = v);
+        Add(Use.Campaign, Count("--balance-tries", "tries of a stage before a seed's campaign stops there", () => s_defaults.BalanceTries),
             (o, v) => o.BalanceTries = v);
-        Add(Use.Any, Text("--balance-chart", "FILE", "where the balance chart goes, from the working folder", "--balance-chart needs a file",
+        Add(Use.Balance, Text("--balance-chart", "FILE", "where the balance chart goes, from the working folder", "--balance-chart needs a file",
             () => s_defaults.BalanceChart), (o, v) => o.BalanceChart = v!);
-        Add(Use.Run, Flag("--campaign", "one seed's campaign, headless; prints its records as a JSON line (what --balance runs in each child)"),
+        _campaign = Add(Use.Run, Flag("--campaign", "one seed's campaign, headless; prints its records as a JSON line (what --balance runs in each child)"),
             (o, v) => o.Campaign = v);
         Add(Use.Run, Flag("--sweep",
             "headless: drive the hole through every object kind of the stages at every hole level, at full and half lever " +
@@ -131,7 +137,14 @@ internal sealed class OptionsParser
             command.AddError($"{string.Join(" and ", runs.Select(m => m.Name))} are different runs: give one of them");
             return;
         }
-        if (runs.Count == 0) return;
+        var run = runs.Count == 1 ? runs[0] : null;
+        if (given.FirstOrDefault(o => (_uses[o] == Use.Balance && run != _balance)
+                || (_uses[o] == Use.Campaign && run != _balance && run != _campaign)) is { } unused)
+        {
+            command.AddError(run is null ? $"{unused.Name} has no effect without --balance" : $"{unused.Name} has no effect with {run.Name}");
+            return;
+        }
+        if (run is null) return;
         // --balance and --campaign play the whole campaign headless with the player model on fresh saves of their own; --seed seeds them
         bool validate = runs[0] == _validate;
         if (given.FirstOrDefault(o => _uses[o] == Use.Play || (validate && _uses[o] == Use.Seed)) is { } dropped)

@@ -78,9 +78,9 @@ public class OptionsTests
     [InlineData("--picture-scale 0.2", "--picture-scale needs a number from 0.25 to 1")]
     [InlineData("--picture-scale 1.5", "--picture-scale needs a number from 0.25 to 1")]
     [InlineData("--picture-scale NaN", "--picture-scale needs a number from 0.25 to 1")]
-    [InlineData("--balance-seeds 0", "--balance-seeds needs a whole number from 1")]
-    [InlineData("--balance-tries x", "--balance-tries needs a whole number from 1")]
-    [InlineData("--balance-chart ''", "--balance-chart needs a file")]
+    [InlineData("--balance --balance-seeds 0", "--balance-seeds needs a whole number from 1")]
+    [InlineData("--balance --balance-tries x", "--balance-tries needs a whole number from 1")]
+    [InlineData("--balance --balance-chart ''", "--balance-chart needs a file")]
     [InlineData("--autoplay=bot", "--autoplay takes no value or =direct, not 'bot'")]
     [InlineData("--headless --frames 10 --what", "Unrecognized command or argument '--what'.")]
     [InlineData("--frames -1 --seconds NaN", "--frames needs a whole number of frames\n--seconds needs a number of seconds")]
@@ -111,6 +111,10 @@ public class OptionsTests
     [InlineData("--campaign --frames 5", "--frames has no effect with --campaign")]
     [InlineData("--sweep --autoplay=direct", "--autoplay has no effect with --sweep")]
     [InlineData("--validate --seed 3", "--seed has no effect with --validate")]
+    [InlineData("--validate --balance-seeds 3", "--balance-seeds has no effect with --validate")]
+    [InlineData("--campaign --balance-chart c.png", "--balance-chart has no effect with --campaign")]
+    [InlineData("--sweep --balance-tries 2", "--balance-tries has no effect with --sweep")]
+    [InlineData("--headless --balance-seeds 2", "--balance-seeds has no effect without --balance")]
     public void AModeWithWhatItIgnores_OrANumberThatIsNotFinite_IsRefused(string args, string message)
     {
         var (options, error) = Options.Parse(args.Split(' '));
