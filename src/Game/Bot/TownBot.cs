@@ -45,6 +45,13 @@ public sealed class TownBot
 
     private ScriptedPointer Pointer => _host.Pointer;
 
+    private CityController? _controller;
+    private UICity? _hud;
+    private CityPlayer? _walker;
+    private GameManager? _gm;
+    private Scene? _searchedIn;
+    private float _searchedAt;
+
     private void Tick(GameHost host)
     {
         if (_clickPending)
@@ -53,10 +60,19 @@ public sealed class TownBot
             _clickPending = false;
             return;
         }
-        var controller = Object.FindObjectOfType<CityController>();
-        var hud = Object.FindObjectOfType<UICity>();
-        var walker = Object.FindObjectOfType<CityPlayer>();
-        var gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+        // what the town is made of, kept while it lives; away from the town (in a stage) the scene is searched
+        // again only when it changes or half a second on, not in every frame
+        if (!(_controller && _hud && _walker && _gm))
+        {
+            var scene = SceneManager.GetActiveScene();
+            if (ReferenceEquals(scene, _searchedIn) && Time.unscaledTime - _searchedAt < 0.5f) { _arrivedInTown = -1f; _goal = null; return; }
+            (_searchedIn, _searchedAt) = (scene, Time.unscaledTime);
+            _controller = Object.FindObjectOfType<CityController>();
+            _hud = Object.FindObjectOfType<UICity>();
+            _walker = Object.FindObjectOfType<CityPlayer>();
+            _gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+        }
+        var (controller, hud, walker, gm) = (_controller, _hud, _walker, _gm);
         if (controller is null || hud is null || walker is null || gm is null)
         {
             _arrivedInTown = -1f;
