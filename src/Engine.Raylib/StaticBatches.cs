@@ -252,7 +252,7 @@ internal sealed class StaticBatches : IDisposable
     /// at their shadow detail), filling parts of up to 65 536 vertices.
     /// PERF: compiled fully optimised on its first call (made by the constructor): a stage's things all settle
     /// within a few frames of each other and are merged in one frame, and with the first, unoptimised code
-    /// that frame's merge took 17–25 ms on stress01 (3 634 shapes) instead of 6–11.
+    /// that frame's merge took 16–33 ms on stress01 (3 634 shapes) instead of 6–11.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(Batch b, Parts parts, bool depth)
