@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace HoleTown.Engine.Raylib;
 
@@ -91,6 +92,9 @@ internal sealed class StaticBatches : IDisposable
     {
         _meshes = meshes;
         _detail = detail;
+        // compiled now, while the window opens, rather than in the frame where a stage's things first settle
+        using var empty = new Batch();
+        Fill(empty, empty.Lit, depth: false);
     }
 
     /// <summary>This frame's renderers that are not in a batch, in the order of the render list.</summary>
@@ -246,7 +250,11 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>
     /// Writes the members' shapes into world space with their colours (for the depth merge: the casters alone,
     /// at their shadow detail), filling parts of up to 65 536 vertices.
+    /// PERF: compiled fully optimised on its first call (made by the constructor): a stage's things all settle
+    /// within a few frames of each other and are merged in one frame, and with the first, unoptimised code
+    /// that frame's merge took 16–33 ms on stress01 (3 634 shapes) instead of 6–11.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Fill(Batch b, Parts parts, bool depth)
     {
         parts.Count = 0;
