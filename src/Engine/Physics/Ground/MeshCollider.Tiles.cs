@@ -23,6 +23,7 @@ public sealed partial class MeshCollider
     private readonly List<int> _changedTiles = new();
     private readonly List<RigidBodyShape> _rewritten = new();
     private readonly List<TrianglePool> _writtenPools = new();
+    private readonly List<TrianglePool> _reinserted = new();
     private readonly EdgeTable _edges = new();
     private readonly HashSet<ulong> _rewrittenIds = new();
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _near = new();
@@ -104,6 +105,7 @@ public sealed partial class MeshCollider
             var pool = _pools[k];
             _tileTriangles -= pool?.Live ?? 0;
             var triangles = CollectionsMarshal.AsSpan(_added);
+            bool fresh = false;
             if (pool is null || pool.Capacity < triangles.Length || !pool.Reaches(triangles))
             {
                 if (pool is null && triangles.Length == 0) continue;
@@ -112,8 +114,10 @@ public sealed partial class MeshCollider
                 int capacity = pool is null ? triangles.Length : Math.Max(triangles.Length, pool.Capacity + pool.Capacity / 2);
                 pool = _pools[k] = new TrianglePool(this, capacity, TrianglePool.ReachOf(tiles.Rect(k), frame, triangles));
                 _created.AddRange(pool.Shapes);
+                fresh = true;
             }
-            pool.Write(triangles, _edges);
+            // a new pool's shapes join the tree with the box they give, so only one already on the body goes back in
+            if (pool.Write(triangles, _edges, ownBoxes: !tiles.IsCut(k)) && !fresh) _reinserted.Add(pool);
             _tileTriangles += pool.Live;
             _writtenPools.Add(pool);
         }
@@ -126,9 +130,12 @@ public sealed partial class MeshCollider
         {
             if (_removed.Count > 0) body.J.RemoveShapes(_removed, MassInertiaUpdateMode.Preserve);   // their contacts went above
             if (_created.Count > 0) body.J.AddShapes(_created, MassInertiaUpdateMode.Preserve);
+            foreach (var pool in _reinserted)
+                if (pool.Shapes[0].RigidBody is not null) pool.Reinsert(body.J.World.DynamicTree, body.J.IsActive);
             foreach (var pool in _writtenPools) pool.FitBoxes();
         }
         _writtenPools.Clear();
+        _reinserted.Clear();
         _removed.Clear();
         _created.Clear();
     }

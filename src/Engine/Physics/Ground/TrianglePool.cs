@@ -6,10 +6,13 @@ using Jitter2.LinearMath;
 namespace HoleTown.Engine;
 
 /// <summary>
-/// The triangle shapes of one ground tile, rewritten in place when the tile's triangles change. Each shape's
-/// box in the physics' tree is the whole tile (a little grown), so new corners anywhere on the tile need no
-/// tree update; the box the pair search looks at is the triangle's own. A tile keeps as many shapes as it has
-/// ever needed: the unused ones are parked, shrunk to a point far below the tile, with a box nothing meets.
+/// The triangle shapes of one ground tile, rewritten in place when the tile's triangles change. While a hole cuts
+/// the tile, each shape's box in the physics' tree is the whole tile (a little grown), so new corners anywhere on
+/// the tile need no tree update; the box the pair search looks at is the triangle's own. A tile no hole cuts (most
+/// of the ground, whose triangles stay until a hole comes) has its triangles' own boxes in the tree too, so that
+/// the bodies resting on it meet only the triangles under them; its shapes go back into the tree when the tile is
+/// first cut and when it is whole again. A tile keeps as many shapes as it has ever needed: the unused ones are
+/// parked, shrunk to a point far below the tile, with a box nothing meets.
 /// </summary>
 internal sealed class TrianglePool
 {
@@ -21,6 +24,9 @@ internal sealed class TrianglePool
 
     /// <summary>Shapes 0 to Live − 1 hold the tile's triangles; the rest are parked.</summary>
     public int Live { get; private set; }
+
+    /// <summary>True when the shapes give the tree their triangles' own boxes, not the tile's (the tile is not cut).</summary>
+    public bool OwnBoxes { get; private set; }
 
     private int _wasLive;
     private bool _joined;
@@ -65,10 +71,14 @@ internal sealed class TrianglePool
 
     /// <summary>
     /// Writes the tile's triangles (at most <see cref="Capacity"/>, none degenerate) into the first shapes, with
-    /// their normals and their neighbours within the tile, and parks the rest.
+    /// their normals and their neighbours within the tile, and parks the rest. <paramref name="ownBoxes"/>: the
+    /// tile is not cut, so the shapes may have their own boxes in the tree. Returns true when the shapes on a body
+    /// must go back into the tree (<see cref="Reinsert"/>): their tree boxes were or are to be their own.
     /// </summary>
-    public void Write(ReadOnlySpan<JTriangle> triangles, EdgeTable edges)
+    public bool Write(ReadOnlySpan<JTriangle> triangles, EdgeTable edges, bool ownBoxes)
     {
+        bool reinsert = OwnBoxes || ownBoxes;
+        OwnBoxes = ownBoxes;
         // PERF: the shapes read their corners from the mesh's arrays, which the pool owns and rewrites instead of making a new mesh
         var vertices = Writable(_mesh.Vertices);
         var tris = Writable(_mesh.Indices);
@@ -109,6 +119,22 @@ internal sealed class TrianglePool
             t.NeighborA = edges.Find(c, b);
             t.NeighborB = edges.Find(a, c);
             t.NeighborC = edges.Find(b, a);
+        }
+        return reinsert;
+    }
+
+    /// <summary>
+    /// Takes the shapes out of the tree and puts them back, so that the tree holds the box each gives now (its own
+    /// or the tile's); the tree only updates the boxes of awake shapes, and keeps a box as long as the shape's
+    /// stays within it. The pairs in the tree follow. The body must hold the shapes.
+    /// </summary>
+    public void Reinsert(Jitter2.Collision.DynamicTree tree, bool active)
+    {
+        foreach (var shape in Shapes)
+        {
+            tree.RemoveProxy(shape);
+            shape.UpdateWorldBoundingBox();
+            tree.AddProxy(shape, active);
         }
     }
 
