@@ -66,6 +66,36 @@ public sealed partial class MeshCollider
                 for (int i = 0; i < pool.Live; i++) yield return pool.Shapes[i];
     }
 
+    /// <summary>
+    /// For tests, the tree's boxes of the live tile shapes: how many do not hold their triangle (the pair search
+    /// would miss it), and of the shapes whose pool gives its own boxes, how many have a tree box no bigger than
+    /// their triangle's grown by <paramref name="slack"/> (a tile's box is grown more than a triangle's).
+    /// </summary>
+    internal (int Outside, int Own, int Tight) TreeBoxes(float slack = 0.005f)
+    {
+        int outside = 0, own = 0, tight = 0;
+        if (_body is not { } body) return (0, 0, 0);
+        var nodes = body.J.World.DynamicTree.Nodes;
+        for (int k = 0; k < _tileStamps.Length; k++)
+        {
+            if (_pools[k] is not { } pool) continue;
+            for (int i = 0; i < pool.Live; i++)
+            {
+                var shape = pool.Shapes[i];
+                shape.GetWorldVertices(out var a, out var b, out var c);
+                var triangle = TrianglePool.TriangleBox(a, b, c);
+                var held = nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
+                if (held.Min.X > triangle.Min.X || held.Min.Y > triangle.Min.Y || held.Min.Z > triangle.Min.Z ||
+                    held.Max.X < triangle.Max.X || held.Max.Y < triangle.Max.Y || held.Max.Z < triangle.Max.Z) outside++;
+                if (!pool.OwnBoxes) continue;
+                own++;
+                if (held.Min.X >= triangle.Min.X - slack && held.Min.Y >= triangle.Min.Y - slack && held.Min.Z >= triangle.Min.Z - slack &&
+                    held.Max.X <= triangle.Max.X + slack && held.Max.Y <= triangle.Max.Y + slack && held.Max.Z <= triangle.Max.Z + slack) tight++;
+            }
+        }
+        return (outside, own, tight);
+    }
+
     private void ForgetTiles()
     {
         Array.Clear(_pools);
