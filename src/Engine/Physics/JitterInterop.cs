@@ -65,9 +65,9 @@ internal sealed class OwnedTriangleShape : TriangleShape, IOwnedShape
     {
         // the base constructor asks before the pool is set: the triangle's own box will do until the shape joins a body
         if (_pool is null) base.CalculateBoundingBox(in orientation, in position, out box);
-        else if (_pool.OwnBoxes)
+        else if (_pool.OwnBoxes && Index < _pool.Live)
         {
-            // a tile whose triangles stay as they are: the tree may hold the triangle's own box (a parked one's is far below)
+            // a tile whose triangles stay as they are: the tree may hold the triangle's own box (a parked shape the tile's)
             ref readonly var t = ref Mesh.Indices[Index];
             var v = Mesh.Vertices;
             box = TrianglePool.TriangleBox(JVector.Transform(v[t.IndexA], orientation) + position,
