@@ -48,7 +48,7 @@ internal sealed class OwnedTransformedShape(Collider owner, RigidBodyShape shape
     public Collider Owner { get; } = owner;
 }
 
-/// <summary>A mesh triangle; one of a <see cref="TrianglePool"/> is rewritten in place, and has the tile's box in the tree while its tile is cut.</summary>
+/// <summary>A mesh triangle; one of a <see cref="TrianglePool"/> has the tile's box in the tree and is rewritten in place.</summary>
 internal sealed class OwnedTriangleShape : TriangleShape, IOwnedShape
 {
     private readonly TrianglePool? _pool;
@@ -65,14 +65,6 @@ internal sealed class OwnedTriangleShape : TriangleShape, IOwnedShape
     {
         // the base constructor asks before the pool is set: the triangle's own box will do until the shape joins a body
         if (_pool is null) base.CalculateBoundingBox(in orientation, in position, out box);
-        else if (_pool.OwnBoxes && Index < _pool.Live)
-        {
-            // a tile whose triangles stay as they are: the tree may hold the triangle's own box (a parked shape the tile's)
-            ref readonly var t = ref Mesh.Indices[Index];
-            var v = Mesh.Vertices;
-            box = TrianglePool.TriangleBox(JVector.Transform(v[t.IndexA], orientation) + position,
-                JVector.Transform(v[t.IndexB], orientation) + position, JVector.Transform(v[t.IndexC], orientation) + position);
-        }
         else _pool.Reach(in orientation, in position, out box);
     }
 

@@ -190,10 +190,6 @@ public class GroundTileRewriteTests
                 shapes++;
             }
             Assert.True(shapes > 100, $"{shapes} shapes");
-            // in the tree too, the tiles no hole cuts have their triangles' own boxes; every box holds its triangle
-            var (outside, uncut, tight) = collider.TreeBoxes();
-            Assert.Equal((0, uncut), (outside, tight));
-            Assert.True(uncut > shapes - 40, $"{uncut} of {shapes} shapes with their own boxes");
         }
     }
 

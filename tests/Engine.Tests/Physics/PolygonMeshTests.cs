@@ -210,9 +210,6 @@ public class PolygonMeshTests
                 }
                 var standing = Triangles(mesh).Where(t => Vector3.Cross(t[1] - t[0], t[2] - t[0]).LengthSquared() >= 1e-12f).SelectMany(t => t);
                 Assert.True(standing.SequenceEqual(held), what + ": the collider's triangles");
-                // in the tree, every live shape's box holds its triangle, and the tiles no hole cuts have their triangles' own
-                var (outside, uncut, tight) = collider.TreeBoxes();
-                Assert.True((outside, tight) == (0, uncut), $"{what}: {outside} shapes outside their tree box, {tight} of {uncut} with their own");
             }
         }, iter: 100, threads: 4);
     }

@@ -23,7 +23,6 @@ public sealed partial class MeshCollider
     private readonly List<int> _changedTiles = new();
     private readonly List<RigidBodyShape> _rewritten = new();
     private readonly List<TrianglePool> _writtenPools = new();
-    private readonly List<TrianglePool> _reinserted = new();
     private readonly EdgeTable _edges = new();
     private readonly HashSet<ulong> _rewrittenIds = new();
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _near = new();
@@ -66,36 +65,6 @@ public sealed partial class MeshCollider
                 for (int i = 0; i < pool.Live; i++) yield return pool.Shapes[i];
     }
 
-    /// <summary>
-    /// For tests, the tree's boxes of the live tile shapes: how many do not hold their triangle (the pair search
-    /// would miss it), and of the shapes whose pool gives its own boxes, how many have a tree box no bigger than
-    /// their triangle's grown by <paramref name="slack"/> (a tile's box is grown more than a triangle's).
-    /// </summary>
-    internal (int Outside, int Own, int Tight) TreeBoxes(float slack = 0.005f)
-    {
-        int outside = 0, own = 0, tight = 0;
-        if (_body is not { } body) return (0, 0, 0);
-        var nodes = body.J.World.DynamicTree.Nodes;
-        for (int k = 0; k < _tileStamps.Length; k++)
-        {
-            if (_pools[k] is not { } pool) continue;
-            for (int i = 0; i < pool.Live; i++)
-            {
-                var shape = pool.Shapes[i];
-                shape.GetWorldVertices(out var a, out var b, out var c);
-                var triangle = TrianglePool.TriangleBox(a, b, c);
-                var held = nodes[((Jitter2.Collision.IDynamicTreeProxy)shape).NodePtr].ExpandedBox;
-                if (held.Min.X > triangle.Min.X || held.Min.Y > triangle.Min.Y || held.Min.Z > triangle.Min.Z ||
-                    held.Max.X < triangle.Max.X || held.Max.Y < triangle.Max.Y || held.Max.Z < triangle.Max.Z) outside++;
-                if (!pool.OwnBoxes) continue;
-                own++;
-                if (held.Min.X >= triangle.Min.X - slack && held.Min.Y >= triangle.Min.Y - slack && held.Min.Z >= triangle.Min.Z - slack &&
-                    held.Max.X <= triangle.Max.X + slack && held.Max.Y <= triangle.Max.Y + slack && held.Max.Z <= triangle.Max.Z + slack) tight++;
-            }
-        }
-        return (outside, own, tight);
-    }
-
     private void ForgetTiles()
     {
         Array.Clear(_pools);
@@ -135,7 +104,6 @@ public sealed partial class MeshCollider
             var pool = _pools[k];
             _tileTriangles -= pool?.Live ?? 0;
             var triangles = CollectionsMarshal.AsSpan(_added);
-            bool fresh = false;
             if (pool is null || pool.Capacity < triangles.Length || !pool.Reaches(triangles))
             {
                 if (pool is null && triangles.Length == 0) continue;
@@ -144,10 +112,8 @@ public sealed partial class MeshCollider
                 int capacity = pool is null ? triangles.Length : Math.Max(triangles.Length, pool.Capacity + pool.Capacity / 2);
                 pool = _pools[k] = new TrianglePool(this, capacity, TrianglePool.ReachOf(tiles.Rect(k), frame, triangles));
                 _created.AddRange(pool.Shapes);
-                fresh = true;
             }
-            // a new pool's shapes join the tree with the box they give, so only one already on the body goes back in
-            if (pool.Write(triangles, _edges, ownBoxes: !tiles.IsCut(k)) && !fresh) _reinserted.Add(pool);
+            pool.Write(triangles, _edges);
             _tileTriangles += pool.Live;
             _writtenPools.Add(pool);
         }
@@ -160,12 +126,9 @@ public sealed partial class MeshCollider
         {
             if (_removed.Count > 0) body.J.RemoveShapes(_removed, MassInertiaUpdateMode.Preserve);   // their contacts went above
             if (_created.Count > 0) body.J.AddShapes(_created, MassInertiaUpdateMode.Preserve);
-            foreach (var pool in _reinserted)
-                if (pool.Shapes[0].RigidBody is not null) pool.Reinsert(body.J.World.DynamicTree, body.J.IsActive);
             foreach (var pool in _writtenPools) pool.FitBoxes();
         }
         _writtenPools.Clear();
-        _reinserted.Clear();
         _removed.Clear();
         _created.Clear();
     }

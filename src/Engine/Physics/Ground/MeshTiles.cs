@@ -54,9 +54,6 @@ internal sealed class MeshTiles
 
     public int Stamp(int tile) => _stamps[tile];
 
-    /// <summary>True when a hole cuts the tile (its triangles are not the grid's own).</summary>
-    public bool IsCut(int tile) => _cut.BinarySearch(tile) >= 0;
-
     /// <summary>The tile's rectangle in the mesh's x–z plane: min x, min z, max x, max z.</summary>
     public Vector4 Rect(int tile) => _rects[tile];
 

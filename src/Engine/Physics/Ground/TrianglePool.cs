@@ -6,13 +6,10 @@ using Jitter2.LinearMath;
 namespace HoleTown.Engine;
 
 /// <summary>
-/// The triangle shapes of one ground tile, rewritten in place when the tile's triangles change. While a hole cuts
-/// the tile, each shape's box in the physics' tree is the whole tile (a little grown), so new corners anywhere on
-/// the tile need no tree update; the box the pair search looks at is the triangle's own. A tile no hole cuts (most
-/// of the ground, whose triangles stay until a hole comes) has its triangles' own boxes in the tree too, so that
-/// the bodies resting on it meet only the triangles under them; its shapes go back into the tree when the tile is
-/// first cut and when it is whole again. A tile keeps as many shapes as it has ever needed: the unused ones are
-/// parked, shrunk to a point far below the tile, with a box nothing meets.
+/// The triangle shapes of one ground tile, rewritten in place when the tile's triangles change. Each shape's
+/// box in the physics' tree is the whole tile (a little grown), so new corners anywhere on the tile need no
+/// tree update; the box the pair search looks at is the triangle's own. A tile keeps as many shapes as it has
+/// ever needed: the unused ones are parked, shrunk to a point far below the tile, with a box nothing meets.
 /// </summary>
 internal sealed class TrianglePool
 {
@@ -24,12 +21,6 @@ internal sealed class TrianglePool
 
     /// <summary>Shapes 0 to Live − 1 hold the tile's triangles; the rest are parked.</summary>
     public int Live { get; private set; }
-
-    /// <summary>True when the shapes give the tree their triangles' own boxes, not the tile's (the tile is not cut).</summary>
-    public bool OwnBoxes { get; private set; }
-
-    private int _notTile;    // shapes 0 to this − 1 may hold a box other than the tile's in the tree; the rest hold the tile's
-    private int _reinsert;   // shapes 0 to this − 1 go back into the tree after the last write
 
     private int _wasLive;
     private bool _joined;
@@ -74,28 +65,14 @@ internal sealed class TrianglePool
 
     /// <summary>
     /// Writes the tile's triangles (at most <see cref="Capacity"/>, none degenerate) into the first shapes, with
-    /// their normals and their neighbours within the tile, and parks the rest. <paramref name="ownBoxes"/>: the
-    /// tile is not cut, so its live shapes may have their own boxes in the tree. Returns true when shapes on a body
-    /// must go back into the tree (<see cref="Reinsert"/>): the live ones of a tile not cut (their triangles are
-    /// new), or, when the tile is cut, those that may hold a box other than the tile's.
+    /// their normals and their neighbours within the tile, and parks the rest.
     /// </summary>
-    public bool Write(ReadOnlySpan<JTriangle> triangles, EdgeTable edges, bool ownBoxes)
+    public void Write(ReadOnlySpan<JTriangle> triangles, EdgeTable edges)
     {
-        int n = triangles.Length;
-        if (ownBoxes)
-        {
-            _reinsert = n;
-            _notTile = Math.Max(_notTile, n);   // shapes parked now keep their last triangle's box in the tree
-        }
-        else
-        {
-            _reinsert = _notTile;
-            _notTile = 0;
-        }
-        OwnBoxes = ownBoxes;
         // PERF: the shapes read their corners from the mesh's arrays, which the pool owns and rewrites instead of making a new mesh
         var vertices = Writable(_mesh.Vertices);
         var tris = Writable(_mesh.Indices);
+        int n = triangles.Length;
         for (int k = 0; k < n; k++)
         {
             ref readonly var t = ref triangles[k];
@@ -132,23 +109,6 @@ internal sealed class TrianglePool
             t.NeighborA = edges.Find(c, b);
             t.NeighborB = edges.Find(a, c);
             t.NeighborC = edges.Find(b, a);
-        }
-        return _reinsert > 0;
-    }
-
-    /// <summary>
-    /// Takes the shapes the last <see cref="Write"/> named out of the tree and puts them back, so that the tree holds
-    /// the box each gives now (its own or the tile's); the tree only updates the boxes of awake shapes, and keeps a
-    /// box as long as the shape's stays within it. The pairs in the tree follow. The body must hold the shapes.
-    /// </summary>
-    public void Reinsert(Jitter2.Collision.DynamicTree tree, bool active)
-    {
-        for (int k = 0; k < _reinsert; k++)
-        {
-            var shape = Shapes[k];
-            tree.RemoveProxy(shape);
-            shape.UpdateWorldBoundingBox();
-            tree.AddProxy(shape, active);
         }
     }
 
