@@ -204,6 +204,8 @@ internal sealed class TumblingPile : IDisposable
 internal sealed class BarePile : IDisposable
 {
     private readonly World _world;
+
+    public World World => _world;
     private readonly List<RigidBody> _boxes = new();
 
     public BarePile(Mesh mesh, int bodies)

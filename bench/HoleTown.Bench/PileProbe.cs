@@ -27,6 +27,17 @@ internal static class PileProbe
             Console.WriteLine($"pairs after 40 steps: engine {engine.Physics.PairKinds()} (bodies, body-static, static-static); bare {bare.PairKinds()}");
             return;
         }
+        if (Environment.GetEnvironmentVariable("PILE_TREE") is not null)
+        {
+            // the pairs whose tree boxes overlap, by kind, 40 steps in: what the broad phase's pair set holds
+            engine.Reset();
+            bare.Reset();
+            engine.Run(40, moving: false);
+            bare.Run(40, threaded);
+            var world = (Jitter2.World)typeof(HoleTown.Engine.PhysicsSystem).GetField("_world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine.Physics)!;
+            Console.WriteLine($"tree-box pairs after 40 steps: engine {TreePairs(world)}; bare {TreePairs(bare.World)} (bodies, body-static)");
+            return;
+        }
         if (Environment.GetEnvironmentVariable("PILE_ALLOCS") is { } mode)
         {
             using var sampler = new AllocationSampler();
@@ -59,6 +70,31 @@ internal static class PileProbe
                 $"bare {b:0.000} ms {ba:0} B, still over bare {es / b:0.00}; " +
                 $"most pairs in the broad phase: engine {enginePeak.Pairs} in {enginePeak.Slots} slots, bare {bare.PeakPairs.Pairs} in {bare.PeakPairs.Slots}");
         }
+    }
+
+    private static (int Bodies, int BodyStatic, int StaticLeaves, double StaticArea) TreePairs(Jitter2.World world)
+    {
+        var tree = world.DynamicTree;
+        var nodes = tree.Nodes;
+        var moving = new List<Jitter2.Collision.TreeBox>();
+        var statics = new List<Jitter2.Collision.TreeBox>();
+        foreach (var proxy in tree.Proxies)
+        {
+            var box = nodes[proxy.NodePtr].ExpandedBox;
+            if (proxy is Jitter2.Collision.Shapes.RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static }) statics.Add(box);
+            else moving.Add(box);
+        }
+        static bool Meet(in Jitter2.Collision.TreeBox a, in Jitter2.Collision.TreeBox b) =>
+            a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+        int bodies = 0, bodyStatic = 0;
+        double area = 0;
+        foreach (var s in statics) area += (s.Max.X - s.Min.X) * (double)(s.Max.Z - s.Min.Z);
+        for (int i = 0; i < moving.Count; i++)
+        {
+            for (int j = i + 1; j < moving.Count; j++) if (Meet(moving[i], moving[j])) bodies++;
+            foreach (var s in statics) if (Meet(moving[i], s)) bodyStatic++;
+        }
+        return (bodies, bodyStatic, statics.Count, area);
     }
 
     private static (double Ms, double Bytes) Measure(Action run)
