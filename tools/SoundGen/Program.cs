@@ -37,7 +37,7 @@ foreach (var (file, make) in clips)
 {
     var samples = make();
     var path = Path.Combine(outDir, file);
-    File.WriteAllBytes(path, Wav.Mono16(samples, Synth.Rate));
+    File.WriteAllBytes(path, Wav.OneChannel16Bit(samples, Synth.Rate));
     Console.WriteLine($"{path}: {samples.Length * 1000L / Synth.Rate} ms, {new FileInfo(path).Length} bytes");
 }
 return 0;
@@ -205,7 +205,7 @@ internal sealed class Synth
 internal static class Wav
 {
     /// <summary>A RIFF file of 16-bit PCM samples, one channel.</summary>
-    public static byte[] Mono16(float[] samples, int rate)
+    public static byte[] OneChannel16Bit(float[] samples, int rate)
     {
         int dataBytes = samples.Length * 2;
         var bytes = new byte[44 + dataBytes];
