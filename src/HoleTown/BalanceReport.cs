@@ -69,7 +69,7 @@ internal static class BalanceReport
             using var host = Launcher.QuietHost(dataDir, options.Seed);
             _ = new PlayerBot(host, options.Seed);
             host.LoadScene(Launcher.FirstScene);
-            var gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+            var gm = GameManager.Find();
             if (gm is null)
             {
                 Console.Error.WriteLine("HoleTown: the title scene did not create the manager");

@@ -90,8 +90,7 @@ public sealed class AutoplayBot
     {
         // a click is a press in one frame and a release in the next
         if (_hand.FinishClick()) return;
-        var gmObject = GameObject.Find(GameManager.ObjectName);
-        var gm = gmObject?.GetComponent<GameManager>();
+        var gm = GameManager.Find();
         if (gm is null) return;
         // the pause panel is the player's: the bot lets go and waits until it closes
         if (gm.GetComponent<PauseMenu>() is { isPaused: true })

@@ -60,7 +60,7 @@ public sealed class Campaign
         {
             _host.Step();
             played += Time.unscaledDeltaTime;
-            var gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+            var gm = GameManager.Find();
             var io = gm?.work.io;
             var seen = Object.FindObjectOfType<UIIOPart>();
             if (io is null || seen is null) continue;

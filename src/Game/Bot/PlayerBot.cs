@@ -67,7 +67,7 @@ public sealed class PlayerBot
     private void Tick(GameHost host)
     {
         if (_hand.FinishClick()) return;
-        var gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+        var gm = GameManager.Find();
         if (gm is null) return;
         if (AdMediation.Agent.isShowingVideo) Lift();
         if (_hand.CloseVideo()) return;

@@ -70,7 +70,7 @@ public sealed class TownBot
             _controller = Object.FindObjectOfType<CityController>();
             _hud = Object.FindObjectOfType<UICity>();
             _walker = Object.FindObjectOfType<CityPlayer>();
-            _gm = GameObject.Find(GameManager.ObjectName)?.GetComponent<GameManager>();
+            _gm = GameManager.Find();
         }
         var (controller, hud, walker, gm) = (_controller, _hud, _walker, _gm);
         if (controller is null || hud is null || walker is null || gm is null)

@@ -82,10 +82,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         // PERF: every swallowed object's pop-up asks for the manager; finding it by name walks the whole scene
         // (a thousand objects on a dense stage), so the one found last is kept while it stays as found
         var context = SceneManager.GetActiveScene();
-        GameObject? go = null;
-        if (Known.TryGetValue(context, out var known) && known != null && known.gameObject.activeInHierarchy && known.gameObject.name == ObjectName)
-            go = known.gameObject;
-        go ??= GameObject.Find(ObjectName);
+        var go = KeptOrFound(context);
         if (go is null)
         {
             var template = Resources.Require(TemplatePath);
@@ -98,6 +95,23 @@ public partial class GameManager : SingletonComponent<GameManager>
         gm._sceneName = context.name;
         gm.CanvasCamera(1.2f);
         return gm;
+    }
+
+    /// <summary>The active scene's manager if it has one, found the way <see cref="Init"/> finds it; makes none.</summary>
+    public static GameManager? Find()
+    {
+        var context = SceneManager.GetActiveScene();
+        var gm = KeptOrFound(context)?.GetComponent<GameManager>();
+        if (gm is not null) Known.AddOrUpdate(context, gm);
+        return gm;
+    }
+
+    /// <summary>The manager's object: the one kept for the scene while it stays as found, else searched for by name.</summary>
+    private static GameObject? KeptOrFound(Scene context)
+    {
+        if (Known.TryGetValue(context, out var known) && known != null && known.gameObject.activeInHierarchy && known.gameObject.name == ObjectName)
+            return known.gameObject;
+        return GameObject.Find(ObjectName);
     }
 
     // The manager stays unique because Init finds it by name, so the singleton check does not run here.
