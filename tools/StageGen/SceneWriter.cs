@@ -126,6 +126,8 @@ public static class SceneWriter
             y.Pair("name", "Input");
             Components(y, () => Component(y, "PlayerInput", () => y.Map(() =>
             {
+                // full lever after a drag of a tenth of the screen's width, whatever the window's size
+                y.Pair("moveUnitsPerWidth", "50");
                 y.Key("onFire");
                 y.Seq(() =>
                 {

@@ -27,6 +27,13 @@ public sealed class PlayerInput : Behaviour
     /// </summary>
     public bool steers = true;
 
+    /// <summary>
+    /// How "Move" measures a drag: in these units for a drag across the screen's whole width, so that a lever
+    /// summed from it asks the same hand movement on every screen and picture size (50: a tenth of the width
+    /// gives 5). 0 leaves it in screen pixels.
+    /// </summary>
+    public float moveUnitsPerWidth;
+
     private readonly InputAction _move = new("Move", InputAction.Kind.Value);
     private readonly InputAction _pos = new("Pos", InputAction.Kind.Value);
     private readonly InputAction _position = new("Position", InputAction.Kind.Value);
@@ -38,6 +45,12 @@ public sealed class PlayerInput : Behaviour
     /// <summary>The action set: <c>actions["Move"]</c>.</summary>
     public InputActionSet actions => _actions ??= new InputActionSet([_move, _pos, _position, _fire, _press, _steer]);
 
+    protected internal override void CheckContent(ContentCheck check)
+    {
+        if (!(moveUnitsPerWidth >= 0f) || float.IsInfinity(moveUnitsPerWidth))
+            check.FieldError(this, "moveUnitsPerWidth", $"PlayerInput moveUnitsPerWidth is {moveUnitsPerWidth.ToString(System.Globalization.CultureInfo.InvariantCulture)}, but must be 0 (screen pixels) or above");
+    }
+
     protected override void OnEnable() => EngineContext.Current.System<InputSystem>().Add(this);
 
     protected override void OnDisable()
@@ -46,9 +59,13 @@ public sealed class PlayerInput : Behaviour
         _move.Reset(); _pos.Reset(); _position.Reset(); _fire.Reset(); _press.Reset(); _steer.Reset();
     }
 
+    /// <summary>Screen pixels of drag that make one unit of "Move" on the screen as it is now.</summary>
+    public float PixelsPerMoveUnit => moveUnitsPerWidth > 0f ? Screen.width / moveUnitsPerWidth : 1f;
+
     /// <summary>Gives every action this frame's reading first, then lets each raise its callbacks in turn.</summary>
     internal void Feed(System.Numerics.Vector2 move, System.Numerics.Vector2 position, bool pressed, System.Numerics.Vector2 steer, int frame)
     {
+        if (moveUnitsPerWidth > 0f) move *= moveUnitsPerWidth / Math.Max(1, Screen.width);
         _move.Feed(move, false, frame, onMove);
         _pos.Feed(position, false, frame, onPos);
         _position.Feed(position, false, frame, onPosition);

@@ -218,7 +218,7 @@ public sealed class AutoplayBot
         // full speed until close, then ease in so the hole stops under the object
         float strength = distance < 1e-4f ? 0f : Mathf.Clamp(distance / 0.6f, 0.25f, 1f) * maxLever;
         var lever = distance < 1e-4f ? Vector2.Zero : flat / distance * strength;
-        var delta = new Vector2(lever.X - move.vec.X, lever.Y - move.vec.Z);
+        var delta = new Vector2(lever.X - move.vec.X, lever.Y - move.vec.Z) * move.DragPixelsPerLever;
         var next = Pointer.Position + delta;
         if (next.X < EdgeMargin || next.X > Screen.width - EdgeMargin || next.Y < EdgeMargin || next.Y > Screen.height - EdgeMargin)
         {

@@ -200,7 +200,7 @@ public sealed class PlayerBot
             _actAt = _lastLeverChange + LeverChangeSeconds;   // a finger put down again keeps the pace too
             return;
         }
-        var delta = new Vector2(lever.X - move.vec.X, lever.Y - move.vec.Z);
+        var delta = new Vector2(lever.X - move.vec.X, lever.Y - move.vec.Z) * move.DragPixelsPerLever;
         var next = Pointer.Position + delta;
         if (next.X < EdgeMargin || next.X > Screen.width - EdgeMargin || next.Y < EdgeMargin || next.Y > Screen.height - EdgeMargin)
         {

@@ -36,6 +36,9 @@ public class HoleMove : Script
     /// <summary>The lever's full length: a lever this long drives the hole at its level's speed.</summary>
     public float MaxLever => _maxLever;
 
+    /// <summary>Screen pixels of drag that move the lever by one unit: a full lever is <see cref="MaxLever"/> of them.</summary>
+    public float DragPixelsPerLever => _playerInput.PixelsPerMoveUnit;
+
     protected override void Awake()
     {
         _gm = GameManager.Init();

@@ -74,6 +74,31 @@ public class PlayerInputTests
     }
 
     [Fact]
+    public void Move_MeasuredInUnitsOfTheScreensWidth_AsksTheSameHandMovementOnEveryScreen()
+    {
+        using var host = TestHost.WithScene("""
+              - name: Player
+                components:
+                  - PlayerInput: { moveUnitsPerWidth: 50 }
+                  - ActionReader: { input: { ref: Player } }
+              """);
+        host.StepFrames(2);
+        var reader = host.Find("Player").GetComponent<ActionReader>()!;
+        var input = host.Find("Player").GetComponent<PlayerInput>()!;
+        reader.moveSum = Vector2.Zero;
+        host.Pointer.Press(100, 100);
+        host.Step();
+        host.Pointer.MoveTo(100 + Screen.width / 10f, 100);   // a tenth of the width
+        host.Step();
+        host.Pointer.MoveTo(100 + Screen.width / 10f, 100 - Screen.width / 20f);
+        host.Step();
+
+        Assert.Equal(5f, reader.moveSum.X, 4);
+        Assert.Equal(-2.5f, reader.moveSum.Y, 4);
+        Assert.Equal(Screen.width / 50f, input.PixelsPerMoveUnit, 4);
+    }
+
+    [Fact]
     public void Pos_IsThePointerInPixels_WithTheOriginAtTheLowerLeft()
     {
         var (host, reader) = Load();

@@ -16,6 +16,11 @@ public class HoleStageTests
         return host;
     }
 
+    /// <summary>Pixels of drag for one unit of lever on the 540-wide headless screen: the stage's input counts 50 units a screen width.</summary>
+    private const float Unit = 540f / 50f;
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
     private static T The<T>() where T : Component => Object.FindObjectOfType<T>() ?? throw new Xunit.Sdk.XunitException("no " + typeof(T).Name);
 
     [Fact]
@@ -26,11 +31,12 @@ public class HoleStageTests
         var move = The<HoleMove>();
         host.Pointer.Press(270, 300);
         host.Step();
-        host.Pointer.MoveTo(273, 304);           // (3, 4): length 5, the maximum
+        host.Pointer.MoveTo(270 + 3 * Unit, 300 + 4 * Unit);     // (3, 4): length 5, the maximum
         host.Step();
-        Assert.Equal(new Vector3(3, 0, 4), move.vec);
-        Assert.Equal(new Vector2(0.6f, 0.8f), gm.work.joystick.analog);
-        host.Pointer.MoveTo(279, 312);           // (9, 12) more: cut back to length 5, same direction
+        AssertNear(new Vector3(3, 0, 4), move.vec);
+        Assert.Equal(0.6f, gm.work.joystick.analog.X, 4);
+        Assert.Equal(0.8f, gm.work.joystick.analog.Y, 4);
+        host.Pointer.MoveTo(270 + 12 * Unit, 300 + 16 * Unit);   // (9, 12) more: cut back to length 5, same direction
         host.Step();
         Assert.Equal(5f, move.vec.Length(), 4);
         Assert.Equal(0.6f, move.vec.X / 5f, 4);
@@ -55,7 +61,7 @@ public class HoleStageTests
         gm.SetIoPartState(IoPartState.Play);
         host.Step();
         Assert.Equal(Vector3.Zero, The<HoleMove>().vec);   // the drag before the start does not count
-        host.Pointer.MoveTo(270, 190);
+        host.Pointer.MoveTo(270, 200 - 5 * Unit);   // full lever
         host.StepSeconds(4);
         float r = hole.localScale.X * 0.5f + 0.3f;
         Assert.Equal(-9f + r, hole.localPosition.Z, 3);
@@ -108,12 +114,12 @@ public class HoleStageTests
         Time.timeScale = 0f;                        // the item shop opened during the play
         var (place, size) = (hole.localPosition, hole.localScale);
 
-        host.Pointer.MoveTo(271, 301);
+        host.Pointer.MoveTo(270 + Unit, 300 + Unit);
         host.Step();
-        host.Pointer.MoveTo(272, 302);
+        host.Pointer.MoveTo(270 + 2 * Unit, 300 + 2 * Unit);
         host.StepFrames(10);
 
-        Assert.Equal(new Vector3(2, 0, 2), move.vec);
+        AssertNear(new Vector3(2, 0, 2), move.vec);
         Assert.Equal((place, size), (hole.localPosition, hole.localScale));
         Time.timeScale = 1f;
         host.Step();
@@ -160,7 +166,7 @@ public class HoleStageTests
         gm.SetIoPartState(IoPartState.Play);
         host.Pointer.Press(270, 300);
         host.Step();
-        host.Pointer.MoveTo(270, 305);              // full lever toward +z
+        host.Pointer.MoveTo(270, 300 + 5 * Unit);   // full lever toward +z
         host.Step();
 
         float z = hole.localPosition.Z;
@@ -239,7 +245,7 @@ public class HoleStageTests
             var to = near.transform.position - hole.transform.position;
             var lever = new Vector2(to.X, to.Z);
             if (lever.Length() > 1e-3f) lever = Vector2.Normalize(lever) * MathF.Min(5f, lever.Length() * 8f);
-            host.Pointer.MoveTo(host.Pointer.Position + lever - new Vector2(hole.vec.X, hole.vec.Z));
+            host.Pointer.MoveTo(host.Pointer.Position + (lever - new Vector2(hole.vec.X, hole.vec.Z)) * Unit);
             return near.name == "_Cone";
         }, 10);
         Assert.True(gone, "the cone never fell in");

@@ -202,7 +202,7 @@ public class ItemMenuTests
         gm.SetIoPartState(IoPartState.Play);
         host.Pointer.Press(270, 300);
         host.Step();
-        host.Pointer.MoveTo(270, 305);             // full lever toward +z
+        host.Pointer.MoveTo(270, 300 + 54);        // full lever toward +z: a tenth of the 540-wide screen
 
         float Speed()
         {

@@ -25,7 +25,7 @@ public class StageKeysTests
             case "pointer":
                 host.Pointer.Press(270, 300);
                 host.Step();
-                host.Pointer.MoveTo(275, 300);
+                host.Pointer.MoveTo(270 + 54, 300);   // full lever: a tenth of the 540-wide screen
                 break;
             case "stick": host.Gamepad.LeftStick = new Vector2(stick, 0); break;
             case "DPadRight": host.Gamepad.Hold(PadButton.DPadRight); break;
