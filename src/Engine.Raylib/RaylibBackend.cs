@@ -63,6 +63,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     private int _collections;
     private int _fps = -2;
     private bool _pressLatched;
+    private readonly QuickClicks? _quickClicks;
     private double _nextShot;
     private int _shots;
 
@@ -82,6 +83,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
         WindowLossWatch.Install();
+        _quickClicks = QuickClicks.Open();
         OpenDesktop();
         var renderer = GlRenderer.Name();
         _software = GlRenderer.IsSoftware(renderer);
@@ -136,10 +138,12 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         var logical = new Vector2(LogicalWidth, LogicalHeight);
         if (GetTouchPointCount() > 0)
             return (Letterbox.WindowToScreen(GetTouchPosition(0), window, logical), true, true);
-        // A click shorter than a frame still counts as pressed for one frame.
+        // A click shorter than a frame still counts as pressed for one frame: one the window library saw go
+        // down, or one it never saw because it came up again in the same poll (heard by the quick-click watch,
+        // while the pointer is over the window).
         bool down = IsMouseButtonDown(Rl.MouseButton.Left);
-        bool pressed = down || (IsMouseButtonPressed(Rl.MouseButton.Left) && !_pressLatched);
-        _pressLatched = pressed && !down;
+        bool quick = _quickClicks?.PressedSinceLastLook() == true && IsCursorOnScreen();
+        bool pressed = QuickClicks.Pressed(down, IsMouseButtonPressed(Rl.MouseButton.Left) || quick, ref _pressLatched);
         return (Letterbox.WindowToScreen(GetMousePosition(), window, logical), pressed, false);
     }
 
@@ -214,6 +218,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         _ui.Dispose();
         _scene.Dispose();
         UnloadRenderTexture(_target);
+        _quickClicks?.Dispose();
         CloseWindow();
     }
 
