@@ -213,4 +213,29 @@ public class EdgeMarkersTests
         host.Step();
         Assert.Empty(Shown(markers, above: 0f));
     }
+
+    /// <summary>
+    /// The HUD itself writes its timer once a second; the markers add nothing to it. The two stretches are equally
+    /// long and start at the same point of a second, so the HUD's share is the same in both.
+    /// </summary>
+    [Fact]
+    public void FramesWithMarkersShowing_AllocateNoMoreThanWithoutThem()
+    {
+        using var host = InPlay(out var markers, out var cones, out _, keepCones: 4);
+        Place(cones[0], 4.6f, 8f);
+        Place(cones[1], -5.5f, -5f);
+        Place(cones[2], 5.5f, -6f);
+        Place(cones[3], 0f, 8.3f);
+        host.StepSeconds(1);
+        Assert.Equal(4, Shown(markers).Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long with = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(4, Shown(markers).Count);
+        markers.enabled = false;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long without = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(with <= without, $"{with} bytes in 300 frames with the markers, {without} without");
+    }
 }
