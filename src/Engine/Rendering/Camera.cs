@@ -41,32 +41,15 @@ public sealed class Camera : Behaviour
 
     protected override void OnDisable() => EngineContext.Current.GetSystem<RenderSystem>()?.Cameras.Remove(this);
 
+    /// <summary>How the camera sees now, to put many points on the screen in one frame (see <see cref="ScreenProjection"/>).</summary>
+    public ScreenProjection projection =>
+        new(transform.position, transform.rotation, orthographic, orthographicSize, fieldOfView, pixelWidth, pixelHeight);
+
     /// <summary>The screen point (pixels, origin lower-left) of a world point; z is its depth in front of the camera.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * pixelWidth, v.Y * pixelHeight, v.Z);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => projection.WorldToScreenPoint(world);
 
     /// <summary>Like <see cref="WorldToScreenPoint"/>, with x and y from 0 to 1 across the screen.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world)
-    {
-        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
-        float x, y;
-        if (orthographic)
-        {
-            x = local.X / (orthographicSize * aspect);
-            y = local.Y / orthographicSize;
-        }
-        else
-        {
-            float depth = MathF.Abs(local.Z) < 1e-6f ? (local.Z < 0 ? -1e-6f : 1e-6f) : local.Z;
-            float t = MathF.Tan(fieldOfView * 0.5f * Mathf.Deg2Rad);
-            x = local.X / (depth * t * aspect);
-            y = local.Y / (depth * t);
-        }
-        return new Vector3((x + 1f) * 0.5f, (y + 1f) * 0.5f, local.Z);
-    }
+    public Vector3 WorldToViewportPoint(Vector3 world) => projection.WorldToViewportPoint(world);
 
     /// <summary>The world point at a screen point (pixels, origin lower-left) and a depth z in front of the camera.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)

@@ -29,6 +29,7 @@ public class ControlIo : Script
         io.dropItemList.Clear();
         io.arragmentItem.Clear();
         io.placedMax.Clear();
+        io.placedItems.Clear();
         Debug.Log("UserStart: counters reset");
 
         io.clear = false;

@@ -57,6 +57,7 @@ public class DropdNumber : Script
         _state = State.Play;
         var key = GameManager.ItemKey(name);
         io.placedMax[key] = io.placedMax.GetValueOrDefault(key) + 1;
+        io.placedItems.Add(this);
         _Allready = false;
         _rb = GetComponent<Rigidbody>();
         _fromPos = Vector3.Zero;

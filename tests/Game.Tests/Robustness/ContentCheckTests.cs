@@ -18,6 +18,8 @@ public class ContentCheckTests
         { "prefabs/stage/Cone.yaml", "mass: 0.4", "mass: -2", "assets/prefabs/stage/Cone.yaml", "Rigidbody mass is -2, but must be above 0" },
         { "prefabs/GameManager.yaml", "", null, "assets/prefabs/GameManager.yaml", "the template 'Prefabs/GameManager' is missing" },
         { "prefabs/GameManager.yaml", "        _Data: { asset: data/GameData.yaml }\n", "", "assets/prefabs/GameManager.yaml", "GameManager needs its tuning data" },
+        { "prefabs/ui/StageHUD.yaml", "_marker: { ref: StageHUD/Markers/Marker }, ", "", "assets/prefabs/ui/StageHUD.yaml", "EdgeMarkers needs its first marker" },
+        { "prefabs/ui/StageHUD.yaml", "_count: 5,", "_count: 0,", "assets/prefabs/ui/StageHUD.yaml", "EdgeMarkers: _count must be 1 to 32, not 0" },
     };
 
     [Theory]

@@ -49,8 +49,9 @@ public class ScreenLayoutTests
         var over = new List<string>();
         foreach (var g in hud.GetComponentsInChildren<Graphic>(false))
         {
-            // the joystick is drawn where the finger is
-            if (Path(g).Contains("/Joystick/", StringComparison.Ordinal) || g.color.a <= 0.01f) continue;
+            // the joystick is drawn where the finger is, the edge markers on the field's edge toward what is out of view
+            var path = Path(g);
+            if (path.Contains("/Joystick/", StringComparison.Ordinal) || path.Contains("/Markers/", StringComparison.Ordinal) || g.color.a <= 0.01f) continue;
             if (Overlap(Box((RectTransform)g.transform), band) > 0f) over.Add(Path(g));
         }
         Assert.True(over.Count == 0, "over the middle of the field: " + string.Join(", ", over));

@@ -54,5 +54,8 @@ public class IoPart
     /// <summary>Stage objects placed in this play, by item key.</summary>
     public Dictionary<string, int> placedMax = new(StringComparer.Ordinal);
 
+    /// <summary>The stage objects counted in this play, in the order they counted themselves (swallowed ones stay listed).</summary>
+    public List<DropdNumber> placedItems = new();
+
     public int resultItems;
 }
