@@ -313,6 +313,12 @@ internal sealed class ContentStore
                         {
                             var name = reader.Scalar(item);
                             if (string.IsNullOrEmpty(name)) { reader.Error(item, "a scene name is expected"); continue; }
+                            // a name opens one scene: a second entry would only shift the build indices after it
+                            if (list.FindIndex(e => e.Name == name) is int first and >= 0)
+                            {
+                                reader.Error(item, $"the scene '{name}' is listed twice (first as scene {first})");
+                                continue;
+                            }
                             var file = Path.Combine(AssetsPath, "scenes", name + ".yaml");
                             if (!File.Exists(file)) reader.Error(item, $"the scene file {Display(file)} does not exist");
                             list.Add(new BuildEntry(name, ScenePathPrefix + name + ".yaml", file));
