@@ -105,12 +105,22 @@ internal static class Launcher
         Uncapped = options.Uncapped,
     });
 
-    /// <summary>Every content error one a line on <paramref name="errorsTo"/>, a summary on <paramref name="output"/>; the exit code.</summary>
+    /// <summary>
+    /// Every content error and warning one a line on <paramref name="errorsTo"/>, a summary on
+    /// <paramref name="output"/>; the exit code, 1 for an error only (warned content still plays).
+    /// </summary>
     internal static int Validate(GameHost host, TextWriter output, TextWriter errorsTo)
     {
-        var errors = host.Validate();
-        foreach (var e in errors) errorsTo.WriteLine(e);
-        output.WriteLine(errors.Count == 0 ? "content OK" : $"{errors.Count} content error(s)");
-        return errors.Count == 0 ? 0 : 1;
+        var found = host.Validate();
+        int errors = 0;
+        foreach (var e in found)
+        {
+            errorsTo.WriteLine(e);
+            if (!e.IsWarning) errors++;
+        }
+        int warnings = found.Count - errors;
+        string warned = warnings == 0 ? "" : $", {warnings} warning(s)";
+        output.WriteLine(errors == 0 ? "content OK" + warned : $"{errors} content error(s){warned}");
+        return errors == 0 ? 0 : 1;
     }
 }

@@ -96,4 +96,34 @@ public class ExitCodeTests
         Assert.Contains("fieldOfVeiw", lines[1]);
         Assert.Equal("2 content error(s)", output.ToString().Trim());
     }
+    [Fact]
+    public void Validate_OnContentWithOnlyWarnings_PrintsThem_AndEndsWith0()
+    {
+        var assets = Path.Combine(Scratch.NewPath("content"), "assets");
+        Directory.CreateDirectory(Path.Combine(assets, "scenes"));
+        File.WriteAllText(Path.Combine(assets, "build.yaml"), "format: 1\nscenes: [ Crowded ]\n");
+        File.WriteAllText(Path.Combine(assets, "scenes", "Crowded.yaml"), """
+            format: 1
+            objects:
+              - name: Crowd
+                components:
+                  - WarnsWhenChecked
+            """);
+        using var host = new GameHost(new HostOptions { AssetsPath = assets, DataPath = Scratch.NewPath("data"), LogToConsole = false, LogToFile = false });
+        host.RegisterComponents(typeof(WarnsWhenChecked).Assembly);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        int code = Launcher.Validate(host, output, errors);
+
+        Assert.Equal(0, code);
+        Assert.Equal("assets/scenes/Crowded.yaml(5,9): warning: plays, but badly", errors.ToString().Trim());
+        Assert.Equal("content OK, 1 warning(s)", output.ToString().Trim());
+    }
+}
+
+/// <summary>Content that loads but that its own rule warns about.</summary>
+public sealed class WarnsWhenChecked : Component
+{
+    protected override void CheckContent(ContentCheck check) => check.Warning(this, "plays, but badly");
 }

@@ -79,7 +79,7 @@ public sealed class ContentLoaderTarget : IDisposable
         _host.RegisterComponents(HoleTown.Platform.PlatformAssembly.Assembly);
         // every template, data asset and scene read once: the loader's caches are full before the first input,
         // so that the same input takes the same path through it every time
-        var errors = _host.Validate();
+        var errors = _host.Validate().Where(e => !e.IsWarning).ToList();
         if (errors.Count > 0) throw new InvalidOperationException("the game's own content has errors: " + errors[0]);
     }
 

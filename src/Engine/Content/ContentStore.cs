@@ -26,6 +26,7 @@ internal sealed class ContentStore
     private PhysicsLayers? _layers;
     private ContentException? _layersFault;
     private List<BuildEntry>? _lastBuildList;   // what the last read of a build list with faults could name
+    private List<ContentError>? _warningsTo;      // while the content check runs: where warnings go instead of the log
 
     public ContentStore(EngineContext ctx)
     {
@@ -89,6 +90,7 @@ internal sealed class ContentStore
         var reader = new SceneReader(this, file);
         var roots = reader.ReadScene(text);
         reader.ThrowIfErrors();
+        PassWarnings(reader);
         return roots;
     }
 
@@ -113,6 +115,7 @@ internal sealed class ContentStore
                 reader.ThrowIfErrors();
             }
             _templates[resourcePath] = root;
+            PassWarnings(reader);
             return root;
         }
         finally
@@ -151,6 +154,7 @@ internal sealed class ContentStore
             var reader = new SceneReader(this, display);
             var so = reader.ReadDataAsset(text, type);
             reader.ThrowIfErrors();
+            PassWarnings(reader);
             so.assetPath = assetPath;
             asset = so;
         }
@@ -159,10 +163,20 @@ internal sealed class ContentStore
         return asset;
     }
 
-    /// <summary>Every content error of every scene of the build list, every template and every data asset.</summary>
+    /// <summary>Every content error of every scene of the build list, every template and every data asset, and the warnings after them.</summary>
     public List<ContentError> ValidateAll()
     {
         var errors = new List<ContentError>();
+        var warnings = new List<ContentError>();
+        var warningsBefore = _warningsTo;
+        _warningsTo = warnings;
+        try { Collect(errors); }
+        finally { _warningsTo = warningsBefore; }
+        return errors.Distinct().Concat(warnings.Distinct()).ToList();
+    }
+
+    private void Collect(List<ContentError> errors)
+    {
         void Try(Action a)
         {
             try { a(); }
@@ -189,7 +203,16 @@ internal sealed class ContentStore
             {
                 foreach (var root in BuildSceneObjects(entry.Name)) _ctx.Destroyer.DestroyNow(root);
             });
-        return errors.Distinct().ToList();
+    }
+
+    /// <summary>A file's warnings: to the content check while it runs, else to the log (the content plays on).</summary>
+    private void PassWarnings(SceneReader reader)
+    {
+        foreach (var w in reader.Warnings)
+        {
+            if (_warningsTo is not null) _warningsTo.Add(w);
+            else Debug.LogWarning(w.ToString());
+        }
     }
 
     /// <summary>Every YAML file under assets/ that is not a scene, a template, the build list or the physics layers: the data assets.</summary>
@@ -290,6 +313,12 @@ internal sealed class ContentStore
                         {
                             var name = reader.Scalar(item);
                             if (string.IsNullOrEmpty(name)) { reader.Error(item, "a scene name is expected"); continue; }
+                            // a name opens one scene: a second entry would only shift the build indices after it
+                            if (list.FindIndex(e => e.Name == name) is int first and >= 0)
+                            {
+                                reader.Error(item, $"the scene '{name}' is listed twice (first as scene {first})");
+                                continue;
+                            }
                             var file = Path.Combine(AssetsPath, "scenes", name + ".yaml");
                             if (!File.Exists(file)) reader.Error(item, $"the scene file {Display(file)} does not exist");
                             list.Add(new BuildEntry(name, ScenePathPrefix + name + ".yaml", file));

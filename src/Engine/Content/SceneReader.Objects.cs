@@ -49,6 +49,7 @@ internal sealed partial class SceneReader
         _paths.TryAdd(path, go);
         if (fromTemplate) RegisterDescendants(go, path);
 
+        _sources?.TrackNode(go, map);
         var t = go.transform;
         Vector3 pos = t.localPosition, scale = t.localScale;
         Quaternion rot = t.localRotation;
@@ -62,9 +63,12 @@ internal sealed partial class SceneReader
                 case "active": if (TryRead(value, typeof(bool), out var a)) go.SetActiveSilently((bool)a!); break;
                 case "tag": go.tag = Scalar(value) ?? "Untagged"; break;
                 case "layer": if (ReadLayer(value) is int l) go.layer = l; break;
-                case "position": if (TryRead(value, typeof(Vector3), out var p)) pos = (Vector3)p!; break;
+                case "position":
+                    _sources?.TrackField(go, k, value);
+                    if (TryRead(value, typeof(Vector3), out var p)) pos = (Vector3)p!; break;
                 case "rotation": if (TryRead(value, typeof(Quaternion), out var r)) rot = (Quaternion)r!; break;
                 case "scale":
+                    _sources?.TrackField(go, k, value);
                     if (value is YamlScalarNode) { if (TryRead(value, typeof(float), out var u)) scale = new Vector3((float)u!); }
                     else if (TryRead(value, typeof(Vector3), out var s)) scale = (Vector3)s!;
                     break;

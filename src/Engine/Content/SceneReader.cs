@@ -29,6 +29,7 @@ internal sealed partial class SceneReader
     private readonly ContentStore _store;
     private readonly string _file;
     private readonly List<ContentError> _errors = new();
+    private readonly List<ContentError> _warnings = new();
     private readonly Dictionary<string, GameObject> _paths = new(StringComparer.Ordinal);
     private readonly List<(object target, YamlMappingNode fields, YamlNode at)> _bindings = new();
     private readonly List<Component> _entries = new();   // components this file names, checked once it is read
@@ -44,6 +45,9 @@ internal sealed partial class SceneReader
 
     public IReadOnlyList<ContentError> Errors => _errors;
 
+    /// <summary>What the file's rules found that plays badly but plays: never a reason to stop.</summary>
+    public IReadOnlyList<ContentError> Warnings => _warnings;
+
     public void ThrowIfErrors()
     {
         if (_errors.Count > 0) throw new ContentException(_errors.ToArray());
@@ -54,7 +58,7 @@ internal sealed partial class SceneReader
         var roots = new List<GameObject>();
         var root = ParseRoot(text);
         if (root is null) return roots;
-        _sources = new ContentCheck(_file, _errors, root);
+        _sources = new ContentCheck(_file, _errors, root, _warnings);
         try
         {
             foreach (var (key, value) in root.Children)
@@ -75,6 +79,7 @@ internal sealed partial class SceneReader
                 }
             }
             BindAll();
+            if (_sources is not null) _sources.Roots = roots;
             CheckComponents();
         }
         catch (TooLargeException e)
@@ -93,7 +98,7 @@ internal sealed partial class SceneReader
         {
             if (root is not null)
             {
-                _sources = new ContentCheck(_file, _errors, root);
+                _sources = new ContentCheck(_file, _errors, root, _warnings);
                 foreach (var (key, value) in root.Children)
                 {
                     switch (KeyOf(key))
@@ -110,6 +115,7 @@ internal sealed partial class SceneReader
                 if (result is null && _errors.Count == 0) Error(root, "a template file needs an 'object'");
             }
             BindAll();
+            if (_sources is not null && result is not null) _sources.Roots = [result];
             CheckComponents();
         }
         catch (TooLargeException e)
@@ -138,7 +144,7 @@ internal sealed partial class SceneReader
             }
         }
         asset.name = Path.GetFileNameWithoutExtension(_file);
-        _sources = new ContentCheck(_file, _errors, root);
+        _sources = new ContentCheck(_file, _errors, root, _warnings);
         _sources.TrackNode(asset, root);
         int before = _errors.Count;
         try { BindFields(asset, fields, allowReferences: false); }

@@ -42,6 +42,60 @@ public sealed class InputBindings : ScriptableObject
             if (string.IsNullOrEmpty(a.name)) check.EntryError(actions, i, $"actions[{i}] needs a name");
             else if (!seen.Add(a.name)) check.FieldError(a, nameof(a.name), $"the action '{a.name}' is bound twice");
             a.Parse(check, allowModifiers: true);
+            if (a.keys.Count == 0) check.FieldError(a, nameof(a.keys), $"the action '{a.name}' has no keys: a player at the keyboard could never do it");
+        }
+        CheckShared(check);
+    }
+
+    /// <summary>The actions that move a panel's focus by direction: they wait while an input steers (see <see cref="PlayerInput.steers"/>).</summary>
+    private static readonly string[] FocusDirections = ["FocusUp", "FocusDown", "FocusLeft", "FocusRight"];
+
+    /// <summary>
+    /// A key or button that two bindings share must never act for both at the same moment. The steering and
+    /// the focus directions may share: while an input steers, the focus does not move by direction, and while
+    /// none steers the steering keys are dead. Any other pair would do two things at one press (Enter that
+    /// submits and pauses, S that steers up and down); steering keys match whatever modifiers are held, so
+    /// they clash with an action's key under any modifiers.
+    /// </summary>
+    private void CheckShared(ContentCheck check)
+    {
+        var uses = new List<Use>();
+        void Gather(ControlBinding? b, string owner, bool steering)
+        {
+            if (b is null) return;
+            for (int i = 0; i < b.keys.Count; i++)
+                if (KeyChord.TryParse(b.keys[i], out var chord, out _)) uses.Add(new Use(owner, steering, chord, null, b.keys, i));
+            for (int i = 0; i < b.pad.Count; i++) uses.Add(new Use(owner, steering, null, b.pad[i], b.pad, i));
+        }
+        Gather(steer.up, "steer.up", true);
+        Gather(steer.down, "steer.down", true);
+        Gather(steer.left, "steer.left", true);
+        Gather(steer.right, "steer.right", true);
+        foreach (var a in actions)
+            if (a is not null && !string.IsNullOrEmpty(a.name)) Gather(a, a.name, false);
+
+        for (int j = 1; j < uses.Count; j++)
+            for (int i = 0; i < j; i++)
+            {
+                var (first, second) = (uses[i], uses[j]);
+                if (first.Owner == second.Owner || !first.Clashes(second)) continue;
+                string shared = second.Chord is not null ? $"the key '{second.Entries[second.Index]}'" : $"the pad button {second.Button}";
+                check.EntryError(second.Entries, second.Index, $"{shared} is bound to both {first.Owner} and {second.Owner}, which would both act on one press");
+                break;
+            }
+    }
+
+    private readonly record struct Use(string Owner, bool Steering, KeyChord? Chord, PadButton? Button, System.Collections.IList Entries, int Index)
+    {
+        public bool Clashes(Use other)
+        {
+            bool same = Chord is { } a
+                ? other.Chord is { } b && a.Key == b.Key && (a.Modifiers == b.Modifiers || Steering || other.Steering)
+                : other.Button == Button;
+            if (!same) return false;
+            if (Steering != other.Steering)
+                return Array.IndexOf(FocusDirections, Steering ? other.Owner : Owner) < 0;
+            return true;
         }
     }
 }

@@ -53,13 +53,40 @@ public class Data : ScriptableObject
                 check.EntryError(iOLevelSceneNames, i, $"iOLevelSceneNames[{i}] is '{stage}', but assets/build.yaml lists no scene of that name");
         }
 
+        // the same stage twice would be played twice and the stage after it one level later than the town expects
+        var listed = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 1; i < iOLevelSceneNames.Count; i++)
+        {
+            var stage = iOLevelSceneNames[i];
+            if (string.IsNullOrEmpty(stage)) continue;
+            if (listed.TryGetValue(stage, out int first))
+                check.EntryError(iOLevelSceneNames, i, $"iOLevelSceneNames[{i}] is '{stage}', which iOLevelSceneNames[{first}] already names: every stage level needs a stage of its own");
+            else listed[stage] = i;
+        }
+
         if (holeLevels.Count == 0) check.FieldError(this, nameof(holeLevels), "holeLevels needs at least one row");
         for (int i = 0; i < holeLevels.Count; i++)
         {
             var row = holeLevels[i];
-            if (row is not null && row.exp < 1)
+            if (row is null) continue;
+            if (row.exp < 1)
                 check.FieldError(row, nameof(HoleLevel.exp), $"holeLevels[{i}].exp is {row.exp}, but must be at least 1: it is the number of objects to the next size and divides the growth gauge");
+            // the hole's diameter is its scale: at 0 it swallows nothing and the stage cannot be cleared
+            if (!(row.scale > 0f && float.IsFinite(row.scale)))
+                check.FieldError(row, nameof(HoleLevel.scale), $"holeLevels[{i}].scale is {Text(row.scale)}, but must be above 0: it is the hole's diameter");
+            CheckPrice(check, row, row.coin, nameof(holeLevels), i);
         }
+        for (int i = 0; i < timeLevels.Count; i++)
+        {
+            var row = timeLevels[i];
+            if (row is null) continue;
+            // a play of no time ends at once, and its reward still pays
+            if (!(row.time > 0f && float.IsFinite(row.time)))
+                check.FieldError(row, nameof(TimeLevel.time), $"timeLevels[{i}].time is {Text(row.time)}, but a play must last more than 0 seconds");
+            CheckPrice(check, row, row.coin, nameof(timeLevels), i);
+        }
+        for (int i = 0; i < coinLevels.Count; i++)
+            if (coinLevels[i] is { } row) CheckPrice(check, row, row.coin, nameof(coinLevels), i);
         CheckRows(check, holeLevels, nameof(holeLevels), buyHoleLevelMax, nameof(buyHoleLevelMax));
         CheckRows(check, timeLevels, nameof(timeLevels), buyTimeLevelMax, nameof(buyTimeLevelMax));
         CheckRows(check, coinLevels, nameof(coinLevels), buyCoinLevelMax, nameof(buyCoinLevelMax));
@@ -71,6 +98,14 @@ public class Data : ScriptableObject
         CheckLayouts(check, retryRewardItemSize, nameof(retryRewardItemSize));
         CheckLayouts(check, completeRewardItemSize, nameof(completeRewardItemSize));
     }
+
+    /// <summary>A negative price would pay the player for buying the upgrade.</summary>
+    private static void CheckPrice(ContentCheck check, object row, int price, string table, int i)
+    {
+        if (price < 0) check.FieldError(row, "coin", $"{table}[{i}].coin is {price}, but a price cannot be negative");
+    }
+
+    private static string Text(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     private void CheckRows<T>(ContentCheck check, List<T> rows, string name, int max, string maxName)
     {

@@ -10,6 +10,9 @@ public class ControlIo : Script
 {
     private GameManager _gm = null!;
 
+    /// <summary>The stage's rules as a whole: its objects, where they stand and whether the hole can take them.</summary>
+    protected override void CheckContent(ContentCheck check) => StageContent.Check(check, this);
+
     protected override void Awake()
     {
         _gm = GameManager.Init();

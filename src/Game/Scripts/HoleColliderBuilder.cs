@@ -24,6 +24,11 @@ public class HoleColliderBuilder : Script
     private Vector3 _builtPosition, _builtScale;
     private HoleCatch? _catch;
 
+    protected override void CheckContent(ContentCheck check)
+    {
+        if (ground3D is not null) StageContent.CheckGround(check, ground3D);
+    }
+
     public Vector2 GetGroundSize() => new(ground3D.localScale.X * 10f, ground3D.localScale.Z * 10f);
 
     protected override void Start()

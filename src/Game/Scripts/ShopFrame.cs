@@ -18,6 +18,12 @@ public class ShopFrame : Script
 
     public int useCoin => _useCoin;
 
+    // a negative price would pay the player for buying
+    protected override void CheckContent(ContentCheck check)
+    {
+        if (_useCoin < 0) check.FieldError(this, nameof(_useCoin), $"_useCoin is {_useCoin}, but a price cannot be negative");
+    }
+
     protected override void Start() => _gm = GameManager.Init();
 
     protected override void OnTriggerEnter(Collider other)
