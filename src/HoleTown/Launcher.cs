@@ -55,6 +55,11 @@ internal static class Launcher
         {
             return 1;   // the host has said why, on standard error and in the running game's log
         }
+        catch (DataFolderUnusableException e)
+        {
+            Console.Error.WriteLine(e.Message);   // one line: the folder and why; nothing was written there
+            return 1;
+        }
         using var running = host;
         if (options.Validate) return Validate(host, Console.Out, Console.Error);
         try

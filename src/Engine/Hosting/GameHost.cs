@@ -29,8 +29,9 @@ public sealed class HostOptions
 
     /// <summary>
     /// Hold the data folder for this host alone (the game's own run): a second host on the same folder, in this
-    /// process or another, is refused with <see cref="DataFolderInUseException"/>. Tests and tools that each use
-    /// a folder of their own leave it off.
+    /// process or another, is refused with <see cref="DataFolderInUseException"/>, and a folder that cannot hold
+    /// the game's files (no folder, not reachable, not writable) with <see cref="DataFolderUnusableException"/>
+    /// before anything is written. Tests and tools that each use a folder of their own leave it off.
     /// </summary>
     public bool LockDataFolder { get; set; }
 
@@ -107,7 +108,15 @@ public sealed class GameHost : IDisposable
         if (_options.LockDataFolder)
         {
             // before anything in the folder is touched: the log of the game that holds it must stay as it is
-            _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out bool heldByAnother, out var reason);
+            string reason, note;
+            bool heldByAnother;
+            try { _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out heldByAnother, out reason, out note); }
+            catch (DataFolderUnusableException)
+            {
+                EngineContext.OnThisThread = before;   // no game of this host on the thread
+                throw;
+            }
+            if (note.Length > 0) Debug.LogWarning("HoleTown: " + note);
             if (_folderLock is null && !heldByAnother)
                 Debug.LogWarning("HoleTown: " + reason + "; playing on without holding the folder");
             else if (_folderLock is null)
