@@ -245,7 +245,7 @@ public class DataFolderTests
     }
 
     /// <summary>The built game in a process of its own, headless.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         private readonly Process _process;
         private readonly Task<string> _errors;
@@ -277,6 +277,14 @@ public class DataFolderTests
             if (!_process.WaitForExit(TimeSpan.FromMinutes(2))) Assert.Fail("the game did not end");
             _process.WaitForExit();
             return (_process.ExitCode, _errors.Result);
+        }
+
+        /// <summary>Sends it a signal by name ("TERM", "INT", "HUP").</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill", $"-{name} {_process.Id}") { UseShellExecute = false })!;
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
         }
 
         /// <summary>Ends it at once, as a crash or a kill would: nothing of its own runs on the way out.</summary>
