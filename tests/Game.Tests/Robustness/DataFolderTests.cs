@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.Versioning;
 using HoleTown.Engine;
 using HoleTown.Platform;
+using HoleTown.Tests;
 
 namespace HoleTown.Game.Tests.Robustness;
 
@@ -269,7 +270,7 @@ public class DataFolderTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!);
+            }.WithoutDiagnostics())!);
         }
 
         public (int code, string errors) Wait()
