@@ -238,6 +238,19 @@ public class DataFolderTests
         Assert.True(third is not null, reason);
     }
 
+    [Fact]
+    public void AKilledGame_LeavesNothingInTheTemporaryFolder()
+    {
+        using var folders = new Folders();   // Outside stands in for the temporary folder
+        var log = Path.Combine(folders.Data, "Player.log");
+        using (var game = Game.Start(folders.Data, "--autoplay --seconds 3600", tempDir: folders.Outside))
+        {
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("savefile:"), TimeSpan.FromMinutes(1)), "the game did not start");
+            game.Kill();
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folders.Outside));   // no debugger pipes, no diagnostics socket
+    }
+
     private static int Tool(string tool, string args)
     {
         using var p = Process.Start(new ProcessStartInfo(tool, args) { UseShellExecute = false })!;
@@ -262,15 +275,17 @@ public class DataFolderTests
 
         public bool HasExited => _process.HasExited;
 
-        public static Game Start(string dataDir, string options)
+        public static Game Start(string dataDir, string options, string? tempDir = null)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
-            return new Game(Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --headless {options} --data-dir \"{dataDir}\"")
+            var start = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless {options} --data-dir \"{dataDir}\"")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            }.WithoutDiagnostics())!);
+            }.WithoutDiagnostics();
+            if (tempDir is not null) start.Environment["TMPDIR"] = tempDir;
+            return new Game(Process.Start(start)!);
         }
 
         public (int code, string errors) Wait()
