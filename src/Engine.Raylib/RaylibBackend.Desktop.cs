@@ -31,7 +31,7 @@ public sealed partial class RaylibBackend
         ClearWindowState(Rl.ConfigFlags.HiddenWindow);
         if (w != _options.Width || h != _options.Height || (x is not null && (x != s.X || y != s.Y)))
         {
-            Debug.Log($"window: {_options.Width} × {_options.Height}{At(s.X, s.Y)} from the settings does not fit the monitor; opened at {w} × {h}{At(x, y)}");
+            Debug.Log($"window: the settings' {_options.Width} × {_options.Height}{At(s.X, s.Y)} do not fit the monitor's work area; opened at {w} × {h}{At(x, y)}");
             (s.Width, s.Height) = (w, h);
             if (x is not null) (s.X, s.Y) = (x, y);
             _game.SaveDesktopSettings();
