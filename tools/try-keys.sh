@@ -18,7 +18,7 @@ xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
   dotnet run --project src/HoleTown --no-build -- --scene stage01 --seconds 20 --data-dir "$OUT/data" \
     --screenshot-dir "$OUT/shots" --screenshot-every 1 >"$OUT/game.log" 2>&1 &
   game=$!
-  for _ in $(seq 60); do win=$(xdotool search --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.5; done
+  for _ in $(seq 60); do win=$(xdotool search --onlyvisible --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.5; done
   sleep 3
   xdotool windowfocus "$win"
   for key in Escape Escape F11 alt+Return; do sleep 2; xdotool key "$key"; echo "sent $key"; done

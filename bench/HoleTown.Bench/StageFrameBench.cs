@@ -115,26 +115,42 @@ internal static class BenchHost
 {
     private static readonly string Root = Path.Combine(Path.GetTempPath(), "holetown-bench", Environment.ProcessId.ToString());
 
-    /// <summary>Deletes the data folders of this process's hosts (dispose them first).</summary>
+    /// <summary>Deletes the data folders of this process's hosts (dispose them first), and the folders above them once empty.</summary>
     public static void DeleteDataFolders()
     {
         try { Directory.Delete(Root, recursive: true); }
         catch (DirectoryNotFoundException) { }
+        DeleteIfEmpty(Path.GetDirectoryName(Root)!);
     }
 
     /// <param name="likeTheGame">collect after a scene load as the game's own run does</param>
     public static GameHost Create(bool likeTheGame = false)
     {
+        var dataPath = Path.Combine(Root, Guid.NewGuid().ToString("N"));
         var host = new GameHost(new HostOptions
         {
             CollectAfterSceneLoad = likeTheGame,
-            DataPath = Path.Combine(Root, Guid.NewGuid().ToString("N")),
+            DataPath = dataPath,
             LogToConsole = false,
             LogToFile = false,
         });
         host.RegisterComponents(GameAssembly.Assembly);
         host.RegisterComponents(HoleTown.Platform.PlatformAssembly.Assembly);
+        // each benchmark process (BenchmarkDotNet starts one a case) takes its folder away with its last host
+        host.Disposed += _ =>
+        {
+            try { Directory.Delete(dataPath, recursive: true); }
+            catch (DirectoryNotFoundException) { }
+            DeleteIfEmpty(Root);
+            DeleteIfEmpty(Path.GetDirectoryName(Root)!);
+        };
         return host;
+    }
+
+    private static void DeleteIfEmpty(string dir)
+    {
+        try { Directory.Delete(dir); }
+        catch (IOException) { }   // not empty (another process's), or gone already
     }
 }
 

@@ -9,13 +9,46 @@ public sealed partial class RaylibBackend
 {
     private bool _fullscreenShown;
 
-    /// <summary>Places the window as the settings say; called once the window is open.</summary>
+    /// <summary>
+    /// Sizes and places the (still hidden) window as the settings say, fitted to its monitor, and shows it;
+    /// called once the window is open. A fitted size or place is written back at once, so the file heals.
+    /// </summary>
     private void OpenDesktop()
     {
         // Escape is the game's pause key, not the window's close key.
         SetExitKey(Rl.KeyboardKey.Null);
         var s = _game.DesktopSettings;
-        if (s.X is { } x && s.Y is { } y && OnSomeMonitor(x, y)) SetWindowPosition(x, y);
+        var monitors = Monitors();
+        var (w, h, x, y) = WindowFit.Fit(_options.Width, _options.Height, s.X, s.Y, monitors, GetCurrentMonitor());
+        SetWindowSize(w, h);
+        if (x is { } px && y is { } py) SetWindowPosition(px, py);
+        else if (monitors.Count > 0)
+        {
+            // the system's place for a new window: the middle of the work area of the monitor it opened on
+            var area = WindowFit.WorkArea(monitors[Math.Clamp(GetCurrentMonitor(), 0, monitors.Count - 1)]);
+            SetWindowPosition(area.X + Math.Max(0, (area.Width - w) / 2), area.Y + Math.Max(0, (area.Height - h) / 2));
+        }
+        ClearWindowState(Rl.ConfigFlags.HiddenWindow);
+        if (w != _options.Width || h != _options.Height || (x is not null && (x != s.X || y != s.Y)))
+        {
+            Debug.Log($"window: the settings' {_options.Width} × {_options.Height}{At(s.X, s.Y)} do not fit the monitor's work area; opened at {w} × {h}{At(x, y)}");
+            (s.Width, s.Height) = (w, h);
+            if (x is not null) (s.X, s.Y) = (x, y);
+            _game.SaveDesktopSettings();
+        }
+    }
+
+    private static string At(int? x, int? y) => x is { } px && y is { } py ? $" at ({px}, {py})" : "";
+
+    private static List<ScreenArea> Monitors()
+    {
+        var monitors = new List<ScreenArea>();
+        for (int m = 0; m < GetMonitorCount(); m++)
+        {
+            Vector2 p = GetMonitorPosition(m);
+            monitors.Add(new ScreenArea((int)p.X, (int)p.Y, GetMonitorWidth(m), GetMonitorHeight(m)));
+        }
+        return monitors;
     }
 
     /// <summary>Once a frame: follows the fullscreen setting, reports the focus and keeps the window's size and place (written once they settle).</summary>
@@ -43,15 +76,4 @@ public sealed partial class RaylibBackend
 
     /// <summary>Writes the settings as the window leaves them.</summary>
     private void CloseDesktop() => _game.SaveDesktopSettings();
-
-    /// <summary>Whether a window whose corner is there would show its title bar on one of the monitors.</summary>
-    private static bool OnSomeMonitor(int x, int y)
-    {
-        for (int m = 0; m < GetMonitorCount(); m++)
-        {
-            Vector2 p = GetMonitorPosition(m);
-            if (x >= p.X - 100 && y >= p.Y && x < p.X + GetMonitorWidth(m) - 100 && y < p.Y + GetMonitorHeight(m) - 50) return true;
-        }
-        return false;
-    }
 }

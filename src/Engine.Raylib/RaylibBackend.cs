@@ -78,8 +78,10 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         // No multisampling on the window: its samples would only smooth the one textured quad that shows the
         // picture (on a graphics card already drawn at twice the window's size), and a software renderer would
         // pay for four samples of every window pixel.
-        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint);
-        InitWindow(_options.Width, _options.Height, _options.Title);
+        // Opened hidden and small, then fitted to its monitor (OpenDesktop) and shown: a size from the settings
+        // that the screen cannot hold never makes a window of that size, not even for a frame.
+        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.VSyncHint | Rl.ConfigFlags.HiddenWindow);
+        InitWindow(Math.Min(_options.Width, DesktopSettings.DefaultWidth), Math.Min(_options.Height, DesktopSettings.DefaultHeight), _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
         WindowLossWatch.Install();

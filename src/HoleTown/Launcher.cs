@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HoleTown.Engine;
 using HoleTown.Engine.Raylib;
 
@@ -55,6 +56,11 @@ internal static class Launcher
         {
             return 1;   // the host has said why, on standard error and in the running game's log
         }
+        catch (DataFolderUnusableException e)
+        {
+            Console.Error.WriteLine(e.Message);   // one line: the folder and why; nothing was written there
+            return 1;
+        }
         using var running = host;
         if (options.Validate) return Validate(host, Console.Out, Console.Error);
         try
@@ -68,6 +74,7 @@ internal static class Launcher
                 else _ = new HoleTown.Game.Bot.PlayerBot(host, options.Seed);
                 _ = new HoleTown.Game.Bot.TownBot(host);
             }
+            using var signals = EndOnSignals(host);
             host.LoadScene(options.Scene ?? FirstScene);
             host.Run(options.Frames, options.Seconds);
             if (options.Digest) Console.WriteLine(StateDigest.Line(host.Frame));
@@ -84,6 +91,41 @@ internal static class Launcher
             Debug.LogException(e);
             Console.Error.WriteLine($"HoleTown: crashed: {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// SIGTERM (a desktop session logging out), SIGINT (Ctrl+C) and SIGHUP (the terminal closed) end the game the
+    /// way QUIT does: at the next frame boundary, with the last save and the settings written, exit 0. A second
+    /// signal, if the end takes too long for the sender, ends the process at once.
+    /// </summary>
+    private static SignalsHeld EndOnSignals(GameHost host)
+    {
+        int received = 0;
+        void OnSignal(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref received) > 1) return;   // not cancelled: the system's own end
+            context.Cancel = true;
+            host.RequestEnd(context.Signal switch
+            {
+                PosixSignal.SIGTERM => "SIGTERM",
+                PosixSignal.SIGINT => "SIGINT",
+                PosixSignal.SIGHUP => "SIGHUP",
+                _ => context.Signal.ToString(),
+            });
+        }
+        return new SignalsHeld([
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+        ]);
+    }
+
+    private sealed class SignalsHeld(PosixSignalRegistration[] registrations) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var r in registrations) r.Dispose();
         }
     }
 

@@ -22,6 +22,7 @@ internal static class Executable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.WithoutDiagnostics();
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (!args.Contains("--data-dir") && !args.Contains("--validate") && !args.Contains("--help"))

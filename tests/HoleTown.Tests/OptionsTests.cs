@@ -194,6 +194,7 @@ public class OptionsTests
                 UseShellExecute = false,
             };
             start.Environment["TMPDIR"] = temp.FullName;
+            start.WithoutDiagnostics();
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
             var errors = process.StandardError.ReadToEndAsync();

@@ -25,7 +25,8 @@ run() {
     dotnet run --project src/HoleTown --no-build -- --scene "$1" --seconds "$2" $3 \
       --screenshot-dir "$4/shots" --screenshot-every "$8" --data-dir "$4/data" >"$4/log" 2>&1 &
     pid=$!
-    for i in $(seq 100); do win=$(xdotool search --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.1; done
+    # the window shows once it is fitted to the screen: resized before that, the game would undo it
+    for i in $(seq 100); do win=$(xdotool search --onlyvisible --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.1; done
     xdotool windowmove "$win" 0 0 windowsize --sync "$win" "$5" "$6" || true
     source tools/Screens/drivers.sh; "$7" "$win" "$5" "$6"
     wait $pid' _ "$scene" "$seconds" "$opts" "$tmp" "$w" "$h" "$driver" "${SHOT_EVERY:-0.5}" || { echo "$name: the run failed"; cp "$tmp/log" "$out/$name$suffix.log"; }

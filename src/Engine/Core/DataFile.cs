@@ -104,6 +104,7 @@ public static partial class DataFile
     internal static unsafe partial class Native
     {
         private const int O_RDONLY = 0, O_WRONLY = 1, O_RDWR = 2, O_CREAT = 0x40, O_EXCL = 0x80, O_APPEND = 0x400, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        private static int O_DIRECTORY => RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x4000 : 0x10000;
         private const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
         private const uint STATX_TYPE = 1, STATX_MODE = 2, STATX_NLINK = 4;
 #pragma warning disable IDE1006 // the system's own names, as its headers spell them
@@ -178,12 +179,23 @@ public static partial class DataFile
         }
 
         /// <summary>An exclusive lock on the open file, held until it is closed or the process ends; false when another holds it.</summary>
-        public static bool TryLock(FileStream stream)
+        public static bool TryLock(FileStream stream) => TryLock(stream.SafeFileHandle, stream.Name);
+
+        /// <summary>An exclusive lock on an open file or folder, held until it is closed or the process ends; false when another holds it.</summary>
+        public static bool TryLock(SafeFileHandle handle, string name)
         {
-            if (flock((int)stream.SafeFileHandle.DangerousGetHandle(), LOCK_EX | LOCK_NB) == 0) return true;
+            if (flock((int)handle.DangerousGetHandle(), LOCK_EX | LOCK_NB) == 0) return true;
             int error = Marshal.GetLastPInvokeError();
             if (error == EWOULDBLOCK) return false;
-            throw Failure(stream.Name, error);
+            throw Failure(name, error);
+        }
+
+        /// <summary>Opens a folder itself (following a link to it), to hold a lock on it; the failure carries the system's error number.</summary>
+        public static SafeFileHandle OpenFolder(string path)
+        {
+            int fd = open(path, O_RDONLY | O_DIRECTORY | O_CLOEXEC, 0);
+            if (fd < 0) throw Failure(path, Marshal.GetLastPInvokeError());
+            return new SafeFileHandle(fd, ownsHandle: true);
         }
 
         private static DataFileKind Kind(int mode) => (mode & S_IFMT) switch
@@ -194,7 +206,8 @@ public static partial class DataFile
             _ => DataFileKind.Other,
         };
 
-        private static IOException Failure(string path, int error) => new(Path.GetFileName(path) + ": " + Marshal.GetPInvokeErrorMessage(error));
+        /// <summary>The system's words for the error; the error number is the exception's HResult.</summary>
+        private static IOException Failure(string path, int error) => new(Path.GetFileName(path) + ": " + Marshal.GetPInvokeErrorMessage(error), error);
 
         /// <summary>The type and mode, and the number of names, from statx (its layout is the same on every processor).</summary>
         private static bool Stat(int dirfd, string path, int flags, out int mode, out uint links, out int error)

@@ -141,7 +141,15 @@ public sealed class DesktopSettings
             return new DesktopSettings();
         }
         // a file that could not be moved aside is not overwritten by this run
-        return new DesktopSettings { _keepFile = !KeepAside(path, problem!) };
+        bool kept;
+        try { kept = KeepAside(path, problem!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the folder cannot even be listed (a link that loops, a folder that may not be read)
+            Debug.LogWarning($"settings: {path} cannot be read ({problem}) nor kept aside ({e.Message}); using the default settings and leaving the file as it is");
+            kept = false;
+        }
+        return new DesktopSettings { _keepFile = !kept };
     }
 
     /// <summary>Writes the file through a temporary one, so that a run killed while writing leaves the old file whole; false on failure (logged).</summary>

@@ -29,8 +29,9 @@ public sealed class HostOptions
 
     /// <summary>
     /// Hold the data folder for this host alone (the game's own run): a second host on the same folder, in this
-    /// process or another, is refused with <see cref="DataFolderInUseException"/>. Tests and tools that each use
-    /// a folder of their own leave it off.
+    /// process or another, is refused with <see cref="DataFolderInUseException"/>, and a folder that cannot hold
+    /// the game's files (no folder, not reachable, not writable) with <see cref="DataFolderUnusableException"/>
+    /// before anything is written. Tests and tools that each use a folder of their own leave it off.
     /// </summary>
     public bool LockDataFolder { get; set; }
 
@@ -89,6 +90,7 @@ public sealed class GameHost : IDisposable
     private bool _pausedLast;
     private bool _disposed;
     private bool _loadedSinceStep;   // LoadScene ran since the last frame (its Starts run in the next)
+    private volatile string? _endRequested;   // why the loop is to end at the next frame boundary, from any thread
 
     public GameHost(HostOptions? options = null)
     {
@@ -107,7 +109,15 @@ public sealed class GameHost : IDisposable
         if (_options.LockDataFolder)
         {
             // before anything in the folder is touched: the log of the game that holds it must stay as it is
-            _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out bool heldByAnother, out var reason);
+            string reason, note;
+            bool heldByAnother;
+            try { _folderLock = DataFolderLock.TryTake(_ctx.App.PersistentDataPath, out heldByAnother, out reason, out note); }
+            catch (DataFolderUnusableException)
+            {
+                EngineContext.OnThisThread = before;   // no game of this host on the thread
+                throw;
+            }
+            if (note.Length > 0) Debug.LogWarning("HoleTown: " + note);
             if (_folderLock is null && !heldByAnother)
                 Debug.LogWarning("HoleTown: " + reason + "; playing on without holding the folder");
             else if (_folderLock is null)
@@ -302,13 +312,19 @@ public sealed class GameHost : IDisposable
         return true;
     }
 
-    /// <summary>The loop of the executable: until the window closes, Quit is called, or a limit is reached.</summary>
+    /// <summary>
+    /// Asks <see cref="Run"/> to end at the next frame boundary the way closing the window does: the game is told
+    /// it is closing (its last save) before the loop returns. Safe from any thread (a signal handler's).
+    /// </summary>
+    public void RequestEnd(string why) => _endRequested ??= why;
+
+    /// <summary>The loop of the executable: until the window closes, Quit is called, an end is requested, or a limit is reached.</summary>
     public void Run(int? maxFrames = null, double? maxSeconds = null)
     {
         MakeCurrent();
         var watch = Stopwatch.StartNew();
         double nextMemoryLine = FirstMemoryLine;
-        while (!QuitRequested && !(_backend?.CloseRequested ?? false))
+        while (!QuitRequested && !(_backend?.CloseRequested ?? false) && _endRequested is null)
         {
             if (maxFrames is { } f && Frame >= f) break;
             if (maxSeconds is { } s && _ctx.Time.UnscaledTime >= s - 1e-9) break;
@@ -319,7 +335,12 @@ public sealed class GameHost : IDisposable
                 nextMemoryLine = nextMemoryLine < MemoryLineEvery ? MemoryLineEvery : nextMemoryLine + MemoryLineEvery;
             }
         }
-        if (_backend?.CloseRequested ?? false)
+        if (_endRequested is { } why && !QuitRequested)
+        {
+            Debug.Log("HoleTown: " + why + ": ending the game as QUIT does");
+            _ctx.Desktop.RaiseClosing();
+        }
+        else if (_backend?.CloseRequested ?? false)
         {
             MakeCurrent();
             _ctx.Desktop.RaiseClosing();

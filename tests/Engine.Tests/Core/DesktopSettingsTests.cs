@@ -4,7 +4,7 @@ namespace HoleTown.Engine.Tests.Core;
 
 public sealed class DesktopSettingsTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "holetown-tests", "settings-" + Guid.NewGuid().ToString("N"));
+    private readonly string _dir = HoleTown.Tests.Scratch.NewPath("settings");
 
     private string FilePath => Path.Combine(_dir, DesktopSettings.FileName);
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.Versioning;
 using HoleTown.Engine;
 using HoleTown.Platform;
+using HoleTown.Tests;
 
 namespace HoleTown.Game.Tests.Robustness;
 
@@ -126,8 +127,8 @@ public class DataFolderTests
                 Assert.Single(log.Entries, e => e.Message.StartsWith("analytics: cannot write", StringComparison.Ordinal) && e.Message.Contains("not a regular file"));
             if (name == "Player.log")
                 Assert.False(File.Exists(Path.Combine(folders.Data, FileLogSink.PreviousName)));
-            if (name == DataFolderLock.FileName)   // the game plays on, only without holding the folder
-                Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("playing on without holding the folder"));
+            if (name == DataFolderLock.FileName)   // the game plays on, and the folder's own lock holds it
+                Assert.Single(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("the folder is held all the same"));
         }
     }
 
@@ -187,8 +188,78 @@ public class DataFolderTests
         Assert.True(after == 0, afterErrors);
     }
 
+    public static TheoryData<string> LockNameCases() => new()
+    {
+        "directory", "symbolic link", "hard link", "FIFO", "deleted while held", "replaced while held", "full disk",
+    };
+
+    [Theory]
+    [MemberData(nameof(LockNameCases))]
+    public void TheOneGameRule_Holds_WhateverStandsAtTheLocksName_AndWhateverHappensToIt(string kind)
+    {
+        using var folders = new Folders();
+        using var disk = kind == "full disk" ? SaveFailureTests.SmallDisk.TryMount() : null;
+        if (kind == "full disk" && disk is null)
+        {
+            Console.WriteLine("full disk: no small file system can be mounted here (needs the superuser); not tried");
+            return;
+        }
+        var folder = disk?.Dir ?? folders.Data;
+        var lockPath = Path.Combine(folder, DataFolderLock.FileName);
+        var outsideFile = Path.Combine(folders.Outside, "precious.txt");
+        File.WriteAllText(outsideFile, "not the game's");
+        switch (kind)
+        {
+            case "directory": Directory.CreateDirectory(lockPath); break;
+            case "symbolic link": File.CreateSymbolicLink(lockPath, outsideFile); break;
+            case "hard link": Assert.Equal(0, Tool("ln", $"\"{outsideFile}\" \"{lockPath}\"")); break;
+            case "FIFO": MakeFifo(lockPath); break;
+            case "full disk": disk!.Fill(); break;
+        }
+
+        using var first = DataFolderLock.TryTake(folder, out bool held, out var reason, out var note);
+        Assert.True(first is not null, $"{kind}: the first game did not hold the folder: {reason}");
+        Assert.False(held);
+        if (kind is not ("deleted while held" or "replaced while held")) Assert.NotEqual("", note);   // said, not dropped
+        if (kind == "deleted while held") File.Delete(lockPath);
+        if (kind == "replaced while held")
+        {
+            File.Delete(lockPath);
+            File.WriteAllText(lockPath, "");
+        }
+
+        using var second = DataFolderLock.TryTake(folder, out held, out reason, out _);
+        Assert.Null(second);
+        Assert.True(held, $"{kind}: {reason}");
+        Assert.Contains("already running on the data folder " + folder, reason);
+        Assert.Equal("not the game's", File.ReadAllText(outsideFile));   // nothing written through a link
+        first!.Dispose();
+        using var third = DataFolderLock.TryTake(folder, out held, out reason, out _);   // let go: free again
+        Assert.True(third is not null, reason);
+    }
+
+    [Fact]
+    public void AKilledGame_LeavesNothingInTheTemporaryFolder()
+    {
+        using var folders = new Folders();   // Outside stands in for the temporary folder
+        var log = Path.Combine(folders.Data, "Player.log");
+        using (var game = Game.Start(folders.Data, "--autoplay --seconds 3600", tempDir: folders.Outside))
+        {
+            Assert.True(SpinWait.SpinUntil(() => File.Exists(log) && File.ReadAllText(log).Contains("savefile:"), TimeSpan.FromMinutes(1)), "the game did not start");
+            game.Kill();
+        }
+        Assert.Empty(Directory.EnumerateFileSystemEntries(folders.Outside));   // no debugger pipes, no diagnostics socket
+    }
+
+    private static int Tool(string tool, string args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(tool, args) { UseShellExecute = false })!;
+        p.WaitForExit();
+        return p.ExitCode;
+    }
+
     /// <summary>The built game in a process of its own, headless.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         private readonly Process _process;
         private readonly Task<string> _errors;
@@ -204,15 +275,17 @@ public class DataFolderTests
 
         public bool HasExited => _process.HasExited;
 
-        public static Game Start(string dataDir, string options)
+        public static Game Start(string dataDir, string options, string? tempDir = null)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
-            return new Game(Process.Start(new ProcessStartInfo("dotnet", $"\"{dll}\" --headless {options} --data-dir \"{dataDir}\"")
+            var start = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless {options} --data-dir \"{dataDir}\"")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!);
+            }.WithoutDiagnostics();
+            if (tempDir is not null) start.Environment["TMPDIR"] = tempDir;
+            return new Game(Process.Start(start)!);
         }
 
         public (int code, string errors) Wait()
@@ -220,6 +293,14 @@ public class DataFolderTests
             if (!_process.WaitForExit(TimeSpan.FromMinutes(2))) Assert.Fail("the game did not end");
             _process.WaitForExit();
             return (_process.ExitCode, _errors.Result);
+        }
+
+        /// <summary>Sends it a signal by name ("TERM", "INT", "HUP").</summary>
+        public void Signal(string name)
+        {
+            using var kill = Process.Start(new ProcessStartInfo("kill", $"-{name} {_process.Id}") { UseShellExecute = false })!;
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
         }
 
         /// <summary>Ends it at once, as a crash or a kill would: nothing of its own runs on the way out.</summary>

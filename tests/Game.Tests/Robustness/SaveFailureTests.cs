@@ -163,7 +163,7 @@ public class SaveFailureTests
     }
 
     /// <summary>A small file system of its own, mounted for the test (the superuser only); null where it cannot be.</summary>
-    private sealed class SmallDisk : IDisposable
+    internal sealed class SmallDisk : IDisposable
     {
         public readonly string Dir = GameTestHost.NewDataDir();
 

@@ -48,7 +48,7 @@ public class SaveKillTests(ITestOutputHelper output)
             {
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
-            })!;
+            }.WithoutDiagnostics())!;
             int reported = 0;
             using var firstWrite = new ManualResetEventSlim();
             p.OutputDataReceived += (_, e) =>

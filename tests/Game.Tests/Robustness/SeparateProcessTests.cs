@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using HoleTown.Tests;
 
 namespace HoleTown.Game.Tests.Robustness;
 
@@ -49,7 +50,7 @@ public class SeparateProcessTests
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            })!;
+            }.WithoutDiagnostics())!;
             _output = _process.StandardOutput.ReadToEndAsync();
             _errors = _process.StandardError.ReadToEndAsync();
         }
