@@ -189,7 +189,7 @@ public class RewardBarTests
     }
 
     [Fact]
-    public void ADeclinedOrFailedVideo_SaysNothingWasPaid()
+    public void AFailedVideo_ClosesTheResult_WithoutAWordOfPayment()
     {
         using var host = Panel(out var gm, out var bar, ads: new AdScript { outcome = AdOutcome.ShowFailed });
         var ui = gm.ResultUI();
