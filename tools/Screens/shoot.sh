@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Screenshots of the screens a player meets, taken with real mouse input on the real window under Xvfb.
 # usage: [SHOT_EVERY=S] tools/Screens/shoot.sh OUT_DIR [WIDTHxHEIGHT] [SCENARIO ...]
-# Scenarios: title prestart play shop town gate result timeup stageNN. timeup: START, then nothing swallowed;
+# Scenarios: title prestart play shop town gate result timeup reward stageNN. timeup: START, then nothing swallowed;
+# reward: START, a few seconds of sweeping, the time runs out, the revive goes by, the bonus video is watched;
 # stageNN: 8 seconds of the bot playing that stage; town and gate: the first visit after a cleared stage, from
 # tools/Screens/after-a-clear.xml. Each writes OUT_DIR/SCENARIO[-WxH]-N.png, one every SHOT_EVERY seconds of its
 # run (default 0.5). Needs xvfb-run and xdotool (apt); the window's clicks are in tools/Screens/drivers.sh.
@@ -28,7 +29,7 @@ run() {
     # the window shows once it is fitted to the screen: resized before that, the game would undo it
     for i in $(seq 100); do win=$(xdotool search --onlyvisible --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.1; done
     xdotool windowmove "$win" 0 0 windowsize --sync "$win" "$5" "$6" || true
-    source tools/Screens/drivers.sh; "$7" "$win" "$5" "$6"
+    export SHOT_LOG="$4/log"; source tools/Screens/drivers.sh; "$7" "$win" "$5" "$6"
     wait $pid' _ "$scene" "$seconds" "$opts" "$tmp" "$w" "$h" "$driver" "${SHOT_EVERY:-0.5}" || { echo "$name: the run failed"; cp "$tmp/log" "$out/$name$suffix.log"; }
   local i=0
   for f in "$tmp"/shots/*.png; do [[ -e "$f" ]] || continue; i=$((i + 1)); cp "$f" "$out/$name$suffix-$i.png"; done
@@ -47,6 +48,7 @@ for s in "${scenarios[@]}"; do
     gate) run gate City01 48 "--autoplay" idle tools/Screens/after-a-clear.xml ;;
     result) run result stage01 75 "--autoplay" idle ;;
     timeup) run timeup stage01 56 "" start ;;
+    reward) run reward stage01 75 "" reward ;;
     stage[0-9][0-9]) run "$s" "$s" 8 "--autoplay" idle ;;
     *) echo "unknown scenario $s" >&2; exit 2 ;;
   esac

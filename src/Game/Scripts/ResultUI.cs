@@ -1,3 +1,4 @@
+using System.Globalization;
 using HoleTown.Engine;
 using HoleTown.Platform;
 
@@ -14,6 +15,10 @@ public class ResultUI : Script
     [SerializeField] private Reward? _csReward;
     [SerializeField] private Button? _rewardButton;
     [SerializeField] private Button? _noThanksButton;
+
+    /// <summary>What a granted video paid ("+500 COINS"), shown over the result until the next scene comes.</summary>
+    [SerializeField] private GameObject? _paidMessage;
+    [SerializeField] private Text? _paidLabel;
     private GameManager _gm = null!;
     private bool _rewardButtonState;
 
@@ -23,6 +28,10 @@ public class ResultUI : Script
     public Button? noThanksButton => _noThanksButton;
 
     public Reward? csReward => _csReward;
+
+    public GameObject? paidMessage => _paidMessage;
+
+    public Text? paidLabel => _paidLabel;
 
     protected override void Awake()
     {
@@ -56,13 +65,18 @@ public class ResultUI : Script
         EndResult();
     }
 
-    /// <summary>The video granted its reward: pays the segment under the arrow, saves, and lets the result end.</summary>
+    /// <summary>
+    /// The video granted its reward: pays the segment under the arrow, saves, and lets the result end. What was
+    /// paid stays on the screen through the second the scene change waits, so the player reads what the video
+    /// brought before the next stage comes.
+    /// </summary>
     public void OnRewardSuccess()
     {
         if (!PanelOpen("success")) return;
         _csReward?.RewardItemget();
         _gm.SaveData.Save();
         ResultReward?.SetActive(false);
+        ShowPaid(_csReward?.paid);
         EndResult();
     }
 
@@ -80,6 +94,28 @@ public class ResultUI : Script
     {
         _rewardButtonState = isInteract;
         if (_rewardButton != null) _rewardButton.interactable = isInteract;
+    }
+
+    /// <summary>The words for a payout: "+500 COINS", "+3 GEMS", "+1 SPEED ITEM", "+2 TIME ITEMS".</summary>
+    public static string PaidText(Reward.RewardItem id, int num)
+    {
+        string what = id switch
+        {
+            Reward.RewardItem.Coin => "COIN",
+            Reward.RewardItem.Gem => "GEM",
+            Reward.RewardItem.Speed => "SPEED ITEM",
+            Reward.RewardItem.Time => "TIME ITEM",
+            Reward.RewardItem.Hole => "SIZE ITEM",
+            _ => "ITEM",
+        };
+        return "+" + num.ToString(CultureInfo.InvariantCulture) + " " + what + (num == 1 ? "" : "S");
+    }
+
+    private void ShowPaid(Reward.RewardItems290? paid)
+    {
+        if (paid is null || _paidMessage is null) return;
+        if (_paidLabel != null) _paidLabel.text = PaidText(paid.id, paid.num);
+        _paidMessage.SetActive(true);
     }
 
     /// <summary>

@@ -60,6 +60,9 @@ public class Reward : Script
     /// <summary>The arrow's direction: +1 right, −1 left.</summary>
     public float arrowDirection => _scale;
 
+    /// <summary>The segment the last <see cref="RewardItemget"/> paid; null before, and when the arrow stood past every segment.</summary>
+    public RewardItems290? paid { get; private set; }
+
     protected override void Awake()
     {
         _gm = GameManager.Init();
@@ -158,6 +161,7 @@ public class Reward : Script
     /// <summary>Pays the segment under the arrow: the arrow's position is used up segment by segment, left to right.</summary>
     public void RewardItemget()
     {
+        paid = null;
         foreach (var s in _RewardDisposition)
         {
             _arrowX -= s.width;
@@ -218,6 +222,7 @@ public class Reward : Script
                 item.size = Counter.Add(item.size, n);
                 break;
         }
+        paid = s;
         Debug.Log("Reward: paid " + s.id + " x" + n);
     }
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using HoleTown.Engine;
 using HoleTown.Platform;
+using Object = HoleTown.Engine.Object;
+using Vector3 = System.Numerics.Vector3;
 
 namespace HoleTown.Game.Tests.Result;
 
@@ -55,6 +57,38 @@ public class ResultTests
         host.Step();
         Assert.Equal(PlayState.Playing, timeline.state);
         Assert.True(host.StepUntil(() => gm.ResultUI().ResultReward!.activeSelf, 2), "the timeline's end opens the reward panel");
+    }
+
+    [Fact]
+    public void ATimedOutPlay_CountsItsShareUpToWhatWasSwallowed_AndKeepsItInSightUnderTheBonus()
+    {
+        // no revive, so that the time-up goes straight to the result
+        using var host = StageFixture.Load(out var gm, new AdScript { capped = new[] { "Game_Over" } });
+        var io = gm.work.io;
+        Object.FindObjectOfType<UIIOPart>()!.OnClickStart();
+        host.Step();
+        // 9 of the stage's 33 objects fall in, of several kinds
+        var falling = Object.FindObjectsOfType<DropdNumber>().Where(d => d.transform.position.Y > -0.5f)
+            .GroupBy(d => GameManager.ItemKey(d.name)).SelectMany(g => g.Take(2)).Take(9).ToList();
+        Assert.Equal(9, falling.Count);
+        foreach (var d in falling) d.transform.position = new Vector3(d.transform.position.X, -1f, d.transform.position.Z);
+        Assert.True(host.StepUntil(() => io.dropItems == 9, 2));
+        host.Step();
+        var played = host.FindInactive("StageHUD/Top/Progress/Percent").GetComponent<Text>()!.text;
+        Assert.Equal("27%", played);
+
+        host.TimeOut(gm);
+        var header = io.result!.transform.Find("Canvas/Header")!;
+        var percent = header.Find("Bar/Percent")!.GetComponent<Text>()!;
+        var line = header.Find("Retry")!.gameObject;
+        Assert.True(host.StepUntil(() => gm.ResultUI().ResultReward!.activeSelf, 20), "the bonus opens");
+
+        Assert.Equal(played, percent.text);
+        Assert.True(percent.gameObject.activeInHierarchy);
+        Assert.True(line.activeInHierarchy, "the header keeps its line");
+        host.StepSeconds(1);
+        Assert.Equal(played, percent.text);
+        Assert.True(line.activeInHierarchy);
     }
 
     [Fact]

@@ -159,6 +159,46 @@ public class RewardBarTests
         Assert.Equal(1, host.Log.Count("Reward: RewardSuccess: state: ResultEvent"));
     }
 
+    [Theory]
+    [InlineData(RewardItem.Coin, 500, "+500 COINS")]
+    [InlineData(RewardItem.Gem, 3, "+3 GEMS")]
+    [InlineData(RewardItem.Speed, 1, "+1 SPEED ITEM")]
+    [InlineData(RewardItem.Hole, 2, "+2 SIZE ITEMS")]
+    public void APaidReward_SaysWhatItPaid_UntilTheNextSceneComes(RewardItem id, int num, string words)
+    {
+        using var host = Panel(out var gm, out var bar, clear: false);
+        foreach (var s in bar.laidOut)
+        {
+            s.id = id;
+            s.num = num;
+        }
+        var ui = gm.ResultUI();
+        Assert.False(ui.paidMessage!.activeInHierarchy);
+
+        host.Press(ui.rewardButton!);
+        host.Step();
+
+        Assert.True(host.Log.Contains("ChangeScene:stage01"), "the result closed as before");
+        Assert.True(ui.paidMessage.activeInHierarchy);
+        Assert.Equal(words, ui.paidLabel!.text);
+        Assert.False(ui.ResultReward!.activeSelf);
+        // through the whole second the scene change waits
+        host.StepSeconds(0.95);
+        Assert.True(ui.paidMessage.activeInHierarchy);
+        Assert.True(host.StepUntil(() => gm.work.io.uiResult != ui, 0.3), "the next scene comes a second after the close");
+    }
+
+    [Fact]
+    public void AFailedVideo_ClosesTheResult_WithoutAWordOfPayment()
+    {
+        using var host = Panel(out var gm, out var bar, ads: new AdScript { outcome = AdOutcome.ShowFailed });
+        var ui = gm.ResultUI();
+        host.Press(ui.rewardButton!);
+        host.Step();
+        Assert.True(gm.Result()._endTimeline);
+        Assert.False(ui.paidMessage!.activeInHierarchy);
+    }
+
     [Fact]
     public void AVideoClosedWithoutReward_LeavesThePanelOpen_AndTheNextVideoPays()
     {

@@ -18,7 +18,7 @@ public class ScreenLayoutTests
     /// <summary>The rows of the field the hole crosses most, as shares of the picture's height, across its whole width.</summary>
     private const float BandMin = 0.25f, BandMax = 0.75f;
 
-    public static TheoryData<string> Screens() => new() { "title", "prestart", "play", "shop", "result", "town", "gate" };
+    public static TheoryData<string> Screens() => new() { "title", "prestart", "play", "shop", "result", "bonus", "paid", "town", "gate" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -57,6 +57,65 @@ public class ScreenLayoutTests
         Assert.True(over.Count == 0, "over the middle of the field: " + string.Join(", ", over));
     }
 
+    [Theory]
+    [InlineData("result")]
+    [InlineData("bonus")]
+    [InlineData("paid")]
+    public void TheResultsBanner_IsCoveredByNothing(string screen)
+    {
+        using var host = Open(screen);
+        var header = host.Manager().work.io.result!.transform.Find("Canvas/Header")!;
+        Assert.True(header.gameObject.activeInHierarchy);
+        var box = Box((RectTransform)header);
+        var drawn = Drawn();
+        int last = drawn.FindLastIndex(g => g.transform.IsChildOf(header));
+        var over = new List<string>();
+        for (int i = last + 1; i < drawn.Count; i++)
+            if (drawn[i].color.a > 0.01f && Overlap(Box((RectTransform)drawn[i].transform), box) > 0f) over.Add(Path(drawn[i]));
+        Assert.True(over.Count == 0, "over the result's banner: " + string.Join(", ", over));
+    }
+
+    /// <summary>Where the town's camera goes with the walker: the start, the streets, the town's corners, the gate.</summary>
+    public static TheoryData<float, float> TownSpots() => new()
+    {
+        { 0f, -17f }, { 0f, -6f }, { 6f, 0f }, { -6f, 12f }, { 0f, 24f }, { 7f, 30f }, { -7f, 30f }, { 7f, -12f }, { -4.6f, -17.5f },
+    };
+
+    [Theory]
+    [MemberData(nameof(TownSpots))]
+    public void InTheTown_NoLabelOfTheScene_IsUnderTheHud(float x, float z)
+    {
+        var dir = Town.TownHost.DataDirWith(s => { s.LevelClear = true; s.Level = 2; });
+        using var host = NewHost(dir);
+        host.LoadScene("City01");
+        host.StepSeconds(4);   // past the look at the building that rises
+        Object.FindObjectOfType<CityPlayer>()!.transform.position = new Vector3(x, 0f, z);
+        host.StepSeconds(2.5);
+        var cam = Camera.main!;
+        var hud = new List<(string path, Vector4 box)>();
+        foreach (var g in host.Find("TownHUD").GetComponentsInChildren<Graphic>(false))
+            if (g.isActiveAndEnabled && g.color.a > 0.01f) hud.Add((Path(g), Box((RectTransform)g.transform)));
+        var screenBox = new Vector4(0f, 0f, Screen.width, Screen.height);
+        float tanHalf = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        var under = new List<string>();
+        int seen = 0;
+        foreach (var label in Object.FindObjectsOfType<TextMesh>())
+        {
+            if (string.IsNullOrWhiteSpace(label.text) || label.color.a <= 0.02f) continue;
+            var p = cam.WorldToScreenPoint(label.transform.position);
+            if (p.Z <= cam.nearClipPlane) continue;
+            float line = label.characterSize * label.fontSize / 10f * MathF.Abs(label.transform.lossyScale.Y) * Screen.height / (2f * p.Z * tanHalf);
+            float width = label.text.Length * line * 0.6f;
+            var ink = new Vector4(p.X - width / 2, p.Y - line / 2, p.X + width / 2, p.Y + line / 2);
+            if (Overlap(ink, screenBox) <= 0f) continue;
+            seen++;
+            foreach (var (path, box) in hud)
+                if (Overlap(ink, box) > 0f) under.Add($"'{Path(label)}' (\"{label.text}\", alpha {label.color.a:0.00}) under '{path}'");
+        }
+        Assert.True(seen > 0, "no label on the screen");
+        Assert.True(under.Count == 0, string.Join("\n", under));
+    }
+
     private GameHost Open(string screen)
     {
         var dir = screen is "town" or "gate" ? Town.TownHost.DataDirWith(s => { s.LevelClear = true; s.Level = 2; }) : null;
@@ -74,26 +133,45 @@ public class ScreenLayoutTests
                 host.StepFrames(2);
                 break;
             default:
+                // the bonus with a video that plays at once
+                if (screen is "bonus" or "paid") HoleTown.Platform.AdMediation.Agent.script = new HoleTown.Platform.AdScript();
                 host.LoadScene("stage01");
                 host.StepFrames(2);
                 var hud = Object.FindObjectOfType<UIIOPart>()!;
                 if (screen == "shop") Object.FindObjectOfType<ItemMenu>()!.OpenShop();
-                if (screen is "play" or "result")
+                if (screen is "play" or "result" or "bonus" or "paid")
                 {
                     hud.OnClickStart();
                     host.StepSeconds(1);
                 }
-                if (screen == "result")
+                if (screen is "result" or "bonus" or "paid")
                 {
                     var gm = host.Manager();
                     var io = gm.work.io;
-                    io.clear = true;
+                    io.clear = screen == "result";
                     io.state = IoPartState.ResultEvent;
                     io.result!.SetActive(true);
                     // nothing to release: the timeline goes on past its pause point and shows its button
                     io.endReleaseItem = true;
-                    Assert.True(host.StepUntil(() => gm.work.io.result?.transform.Find("Canvas/Next") is { gameObject.activeInHierarchy: true }, 8));
+                    Assert.True(host.StepUntil(() => gm.work.io.result?.transform.Find(io.clear ? "Canvas/Next" : "Canvas/Again") is { gameObject.activeInHierarchy: true }, 8));
                     host.StepSeconds(0.4);
+                    Assert.True(host.StepUntil(() => io.result!.transform.Find("Canvas/Header")!.gameObject.activeInHierarchy, 3), "the banner shows");
+                }
+                if (screen is "bonus" or "paid")
+                {
+                    var ui = host.Manager().work.io.uiResult!;
+                    Assert.True(host.StepUntil(() => ui.ResultReward!.activeSelf, 4), "the bonus opens");
+                    host.StepSeconds(0.5);
+                    if (screen == "paid")
+                    {
+                        var watch = (RectTransform)ui.rewardButton!.transform;
+                        host.Pointer.Press(watch.screenCenter);
+                        host.Step();
+                        host.Pointer.Release();
+                        host.Step();
+                        Assert.True(host.StepUntil(() => ui.paidMessage!.activeInHierarchy, 2), "the video pays");
+                        host.StepSeconds(0.3);
+                    }
                 }
                 host.StepFrames(2);
                 break;
@@ -107,9 +185,7 @@ public class ScreenLayoutTests
     /// </summary>
     private static List<(Text text, Vector4 ink)> Labels()
     {
-        var drawn = new List<Graphic>();
-        var canvases = Object.FindObjectsOfType<Canvas>().Where(c => c.isRootCanvas).OrderBy(c => c.sortingOrder).ToList();
-        foreach (var c in canvases) Collect(c.transform, drawn);
+        var drawn = Drawn();
         float screen = Screen.width * (float)Screen.height;
         var list = new List<(Text, Vector4)>();
         for (int i = 0; i < drawn.Count; i++)
@@ -127,6 +203,15 @@ public class ScreenLayoutTests
             if (!covered) list.Add((t, ink));
         }
         return list;
+    }
+
+    /// <summary>Every shown graphic of the user interface, in the order they are drawn.</summary>
+    private static List<Graphic> Drawn()
+    {
+        var drawn = new List<Graphic>();
+        var canvases = Object.FindObjectsOfType<Canvas>().Where(c => c.isRootCanvas).OrderBy(c => c.sortingOrder).ToList();
+        foreach (var c in canvases) Collect(c.transform, drawn);
+        return drawn;
     }
 
     /// <summary>The shown graphics under <paramref name="t"/> in the order they are drawn.</summary>
