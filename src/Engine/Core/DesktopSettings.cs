@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace HoleTown.Engine;
@@ -230,12 +231,13 @@ public sealed class DesktopSettings
     private static bool KeepAside(string path, string problem)
     {
         var folder = Path.GetDirectoryName(path)!;
-        var numbers = new List<int>();
+        // the numbers have no upper end: a copy numbered at the end of a fixed-size integer is followed by a higher one
+        var numbers = new List<BigInteger>();
         foreach (var f in Directory.EnumerateFileSystemEntries(folder, FileName + BadSuffix + "*"))
-            if (int.TryParse(Path.GetFileName(f)[(FileName.Length + BadSuffix.Length)..], System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+            if (BigInteger.TryParse(Path.GetFileName(f)[(FileName.Length + BadSuffix.Length)..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
                 numbers.Add(n);
         numbers.Sort();
-        var name = FileName + BadSuffix + ((numbers.Count == 0 ? 0 : numbers[^1]) + 1);
+        var name = FileName + BadSuffix + ((numbers.Count == 0 ? BigInteger.Zero : numbers[^1]) + 1);
         try
         {
             DataFile.RenameToFreeName(path, Path.Combine(folder, name));
