@@ -69,22 +69,28 @@ public sealed class DesktopSettings
         return sb.ToString();
     }
 
-    /// <summary>Reads settings from text; null and the first problem ("line 3: ...") when the text is not a settings file.</summary>
+    /// <summary>
+    /// Reads settings from text as text editors write it: with or without a byte-order mark, any line ends, spaces
+    /// and tabs around keys and values, comments on lines of their own or after a value ("#" or ";"), and flags
+    /// in any case. Null and the first problem ("line 3: ...") when the text is not a settings file.
+    /// </summary>
     public static DesktopSettings? Parse(string text, out string? problem)
     {
         var s = new DesktopSettings();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var lines = text.Split('\n');
+        var lines = text.TrimStart('\uFEFF').ReplaceLineEndings("\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
+            if (line.Length == 0 || line[0] is '#' or ';') continue;
             int eq = line.IndexOf('=');
             problem = eq <= 0 ? "expected 'key = value'" : null;
             if (problem is null)
             {
                 var key = line[..eq].Trim().ToLowerInvariant();
-                var value = line[(eq + 1)..].Trim();
+                var value = line[(eq + 1)..];
+                int comment = value.IndexOfAny(['#', ';']);   // no value of a setting holds either
+                value = (comment < 0 ? value : value[..comment]).Trim();
                 problem = !seen.Add(key) ? $"'{key}' is given twice" : Apply(s, key, value);
             }
             if (problem is not null)
@@ -115,7 +121,7 @@ public sealed class DesktopSettings
             if (bytes is null) problem = $"more than the {MaxBytes} bytes a settings file holds";
             else
             {
-                var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+                var text = Decode(bytes);
                 var s = Parse(text, out problem);
                 if (s is not null) return s;
             }
@@ -215,6 +221,14 @@ public sealed class DesktopSettings
             case "false": set(false); return null;
             default: return $"'{value}' is neither true nor false";
         }
+    }
+
+    /// <summary>The file's text: UTF-8 (with or without a byte-order mark), or UTF-16 where a byte-order mark says so.</summary>
+    private static string Decode(byte[] bytes)
+    {
+        if (bytes is [0xFF, 0xFE, ..]) return new UnicodeEncoding(false, true, throwOnInvalidBytes: true).GetString(bytes, 2, bytes.Length - 2);
+        if (bytes is [0xFE, 0xFF, ..]) return new UnicodeEncoding(true, true, throwOnInvalidBytes: true).GetString(bytes, 2, bytes.Length - 2);
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
     }
 
     /// <summary>The whole file, or null when it is longer than a settings file can be (read no further than that).</summary>
