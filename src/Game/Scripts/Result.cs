@@ -121,7 +121,7 @@ public class Result : Script
             else index = io.level;
             _gm.LevelSave();
             ad.DisplayBanner();
-            _gm.ChangeScene(names[index]);
+            _gm.ChangeScene(_gm.StageScene(index) ?? _gm.SceneName);
         }
         else
         {
