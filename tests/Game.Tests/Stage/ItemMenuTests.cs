@@ -25,7 +25,7 @@ public class ItemMenuTests
     private static SaveData SavedFile(GameHost host) => XmlUtil.Deserialize<SaveData>(host.SavePath())!;
 
     [Fact]
-    public void Buying_WithExactly3Gems_Succeeds_AndWithTwo_ChangesNothing_ButSaysWhy()
+    public void Buying_WithExactly3Gems_Succeeds_AndWithTwo_FailsWithoutAMessage()
     {
         using var host = Stage01(out var gm, out var menu);
         var io = gm.work.io;
