@@ -43,31 +43,27 @@ public static class Footprint
     /// <summary>Whether the object can drop flat into a hole of diameter <paramref name="holeSize"/>.</summary>
     public static bool Fits(Component c, float holeSize) => Of(c) <= holeSize;
 
-    /// <summary>The solid colliders of the object and of its active children, the root's first in the order box, sphere, capsule, mesh.</summary>
+    /// <summary>The solid colliders of the object and of its active children.</summary>
     private static List<Collider> Gather(Transform root)
     {
         var all = t_colliders ??= new List<Collider>();
         all.Clear();
-        Collect(root, all, isRoot: true);
+        Collect(root, all);
         return all;
     }
 
-    private static void Collect(Transform t, List<Collider> into, bool isRoot)
+    private static void Collect(Transform t, List<Collider> into)
     {
         var found = t_found ??= new List<Collider>();
         t.gameObject.GetComponents(found);
-        // on the root, in the order the footprint has always looked for them, so that one collider reads as before
-        if (isRoot && found.Count > 1) found.Sort(static (a, b) => Rank(a).CompareTo(Rank(b)));
         foreach (var collider in found)
             if (!collider.isTrigger) into.Add(collider);
         for (int i = 0; i < t.childCount; i++)
         {
             var child = t.GetChild(i);
-            if (child.gameObject.activeSelf) Collect(child, into, isRoot: false);
+            if (child.gameObject.activeSelf) Collect(child, into);
         }
     }
-
-    private static int Rank(Collider c) => c switch { BoxCollider => 0, SphereCollider => 1, CapsuleCollider => 2, _ => 3 };
 
     /// <summary>How far the collider's ground plan reaches from the root's origin.</summary>
     private static float PlanReach(Transform root, Collider collider)
