@@ -20,6 +20,11 @@ internal static class Launcher
 
     public static int Run(Options options)
     {
+        if (MissingContent(Path.Combine(AppContext.BaseDirectory, "assets")) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return 1;
+        }
         if (options.Balance) return BalanceReport.Run(options);
         if (options.Campaign) return BalanceReport.RunCampaign(options);
         if (options.Sweep) return SweepReport.Run(options);
@@ -63,6 +68,11 @@ internal static class Launcher
         }
         using var running = host;
         if (options.Validate) return Validate(host, Console.Out, Console.Error);
+        if (UnreadableSave(HoleTown.Game.SaveData.SavePath) is { } unreadable)
+        {
+            Debug.LogError(unreadable);   // on standard error and in Player.log
+            return 1;
+        }
         try
         {
             if (options.Scene is { } scene && !host.SceneNames.Contains(scene))
@@ -128,6 +138,25 @@ internal static class Launcher
             foreach (var r in registrations) r.Dispose();
         }
     }
+
+    /// <summary>The line that names what is missing of the content folder beside the executable, or null when it is there.</summary>
+    internal static string? MissingContent(string assets)
+    {
+        if (!Directory.Exists(assets))
+            return $"HoleTown: no assets folder beside the executable (looked for {assets}): the game's content is missing; unpack the whole archive and start the game from its folder.";
+        var build = Path.Combine(assets, "build.yaml");
+        return File.Exists(build) ? null : $"HoleTown: the content folder {assets} has no build.yaml, the list of the game's scenes; unpack the whole archive again.";
+    }
+
+    /// <summary>
+    /// The line that stops the start when the save cannot be read for its permissions or a failing disk, or null.
+    /// Such a save may hold the player's progress: a run on a fresh save would show level 1 and could never keep
+    /// what is played, so the game does not start until the file can be read.
+    /// </summary>
+    internal static string? UnreadableSave(string path, Func<string, Stream>? open = null) =>
+        HoleTown.Game.SaveData.ReadFault(path, open) is { } why
+            ? $"HoleTown: cannot read the save {path} ({why}); it is left as it is. Let this user read and write it (or move it away to start afresh), then start again."
+            : null;
 
     /// <summary>An unknown scene is a bad option, like a misspelt one: exit 2.</summary>
     public static int BadScene(string message)

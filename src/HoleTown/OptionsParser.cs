@@ -99,12 +99,24 @@ internal sealed class OptionsParser
     /// <summary>Reads the arguments; a bad one gives an error message instead (one line per fault).</summary>
     public (Options? options, string? error) Parse(IReadOnlyList<string> args)
     {
-        var result = _root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
+        // no bundles of one-letter options: "-headless" is a misspelt --headless, not -h (help) and the letters after it
+        var result = _root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
         if (result.Action is HelpAction) return (new Options { Help = true }, null);   // whatever else was given
-        if (result.Errors.Count > 0) return (null, string.Join('\n', result.Errors.Select(e => e.Message)));
+        if (result.Errors.Count > 0) return (null, string.Join('\n', result.Errors.Select(e => e.Message).Concat(OneDashHints(args))));
         var options = new Options();
         foreach (var bind in _binds) bind(result, options);
         return (options, null);
+    }
+
+    /// <summary>What a long option given with one dash ("-headless") was meant to be.</summary>
+    private IEnumerable<string> OneDashHints(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+        {
+            if (a.Length < 3 || a[0] != '-' || a[1] == '-') continue;
+            var name = "-" + a.Split('=', 2)[0];
+            if (_root.Options.Any(o => o.Name == name)) yield return $"'{a}': options begin with two dashes, as in {name}";
+        }
     }
 
     /// <summary>The help text, wrapped at <paramref name="width"/> columns.</summary>

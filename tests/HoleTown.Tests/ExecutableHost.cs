@@ -12,9 +12,11 @@ internal static class Executable
     public sealed record Result(int ExitCode, string Output, string Errors);
 
     /// <summary>Runs the game with these arguments (and a data folder of its own where the run has one), for at most two minutes.</summary>
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => Run(Path.Combine(AppContext.BaseDirectory, "HoleTown.dll"), args);
+
+    /// <summary>Runs the game at <paramref name="game"/> (a copy of it elsewhere) with these arguments.</summary>
+    public static Result Run(string game, string[] args)
     {
-        var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
         Assert.True(File.Exists(game), "the game is built next to the tests");
         var start = new ProcessStartInfo("dotnet")
         {

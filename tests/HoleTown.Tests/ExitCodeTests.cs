@@ -28,11 +28,14 @@ public class ExitCodeTests
     [InlineData("--frames=-1", "HoleTown: --frames needs a whole number of frames")]
     [InlineData("--seconds=NaN", "HoleTown: --seconds needs a number of seconds")]
     [InlineData("--sweep --scene=stage01", "HoleTown: --scene has no effect with --sweep")]
+    [InlineData("-headless", "HoleTown: Unrecognized command or argument '-headless'.\nHoleTown: '-headless': options begin with two dashes, as in --headless")]
+    [InlineData("-frames=3", "HoleTown: Unrecognized command or argument '-frames=3'.\nHoleTown: '-frames=3': options begin with two dashes, as in --frames")]
+    [InlineData("-hx", "HoleTown: Unrecognized command or argument '-hx'.")]
     public void ABadOption_EndsWith2_WithTheReasonAndTheUsageOnStandardError(string args, string line)
     {
         var r = Executable.Run(args.Split(' '));
         Assert.Equal(2, r.ExitCode);
-        Assert.StartsWith(line + Environment.NewLine, r.Errors);
+        Assert.StartsWith(line.Replace("\n", Environment.NewLine, StringComparison.Ordinal) + Environment.NewLine, r.Errors);
         Assert.Contains("HoleTown [options]", r.Errors);
         Assert.Equal("", r.Output);
     }
@@ -44,6 +47,51 @@ public class ExitCodeTests
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("no scene named 'NoSuchStage' in assets/build.yaml (it lists Title, ", r.Errors);
         Assert.DoesNotContain("   at ", r.Errors);
+    }
+
+    [Theory]
+    [InlineData("no assets folder", "HoleTown: no assets folder beside the executable (looked for ")]
+    [InlineData("no build list", "HoleTown: the content folder ")]
+    public void AGameWithoutItsContent_EndsWith1_NamingWhatIsMissing(string what, string line)
+    {
+        // the game's own files, without what content it carries
+        var game = Scratch.NewPath("game");
+        Directory.CreateDirectory(game);
+        foreach (var f in Directory.EnumerateFiles(AppContext.BaseDirectory))
+            if (f.EndsWith(".dll", StringComparison.Ordinal) || f.EndsWith(".json", StringComparison.Ordinal)) File.Copy(f, Path.Combine(game, Path.GetFileName(f)));
+        if (what == "no build list") Directory.CreateDirectory(Path.Combine(game, "assets", "scenes"));
+
+        foreach (var args in new[] { new[] { "--headless", "--frames", "5" }, ["--validate"] })
+        {
+            var r = Executable.Run(Path.Combine(game, "HoleTown.dll"), args);
+            Assert.Equal(1, r.ExitCode);
+            Assert.StartsWith(line, r.Errors);
+            Assert.Single(r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));   // one line, no trace
+        }
+    }
+
+    [Fact]
+    public void ASaveThatCannotBeReadForItsPermissions_StopsTheStartWithOneLine_AndStaysAsItWas()
+    {
+        var data = Scratch.NewPath("data");
+        Directory.CreateDirectory(data);
+        var save = Path.Combine(data, "SaveData.xml");
+        File.WriteAllText(save, "<SaveData><Level>5</Level></SaveData>");
+
+        // the file modes do not stop the superuser: the refusal is asked with the failure the open gives
+        var line = Launcher.UnreadableSave(save, _ => throw new UnauthorizedAccessException("Access to the path is denied."));
+        Assert.Equal($"HoleTown: cannot read the save {save} (Access to the path is denied.); it is left as it is. Let this user read and write it (or move it away to start afresh), then start again.", line);
+        Assert.Null(Launcher.UnreadableSave(save));
+        Assert.Null(Launcher.UnreadableSave(Path.Combine(data, "none.xml")));
+
+        if (Environment.UserName == "root" || OperatingSystem.IsWindows()) return;
+        File.SetUnixFileMode(save, UnixFileMode.None);
+        var r = Executable.Run("--headless", "--frames", "5", "--data-dir", data);
+        File.SetUnixFileMode(save, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("HoleTown: cannot read the save " + save, r.Errors);
+        Assert.Equal("<SaveData><Level>5</Level></SaveData>", File.ReadAllText(save));
+        Assert.Empty(Directory.GetFiles(data, "SaveData.xml.bad.*"));
     }
 
     [Fact]

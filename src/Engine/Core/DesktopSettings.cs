@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 
 namespace HoleTown.Engine;
@@ -68,22 +69,28 @@ public sealed class DesktopSettings
         return sb.ToString();
     }
 
-    /// <summary>Reads settings from text; null and the first problem ("line 3: ...") when the text is not a settings file.</summary>
+    /// <summary>
+    /// Reads settings from text as text editors write it: with or without a byte-order mark, any line ends, spaces
+    /// and tabs around keys and values, comments on lines of their own or after a value ("#" or ";"), and flags
+    /// in any case. Null and the first problem ("line 3: ...") when the text is not a settings file.
+    /// </summary>
     public static DesktopSettings? Parse(string text, out string? problem)
     {
         var s = new DesktopSettings();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        var lines = text.Split('\n');
+        var lines = text.TrimStart('\uFEFF').ReplaceLineEndings("\n").Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#') continue;
+            if (line.Length == 0 || line[0] is '#' or ';') continue;
             int eq = line.IndexOf('=');
             problem = eq <= 0 ? "expected 'key = value'" : null;
             if (problem is null)
             {
                 var key = line[..eq].Trim().ToLowerInvariant();
-                var value = line[(eq + 1)..].Trim();
+                var value = line[(eq + 1)..];
+                int comment = value.IndexOfAny(['#', ';']);   // no value of a setting holds either
+                value = (comment < 0 ? value : value[..comment]).Trim();
                 problem = !seen.Add(key) ? $"'{key}' is given twice" : Apply(s, key, value);
             }
             if (problem is not null)
@@ -114,7 +121,7 @@ public sealed class DesktopSettings
             if (bytes is null) problem = $"more than the {MaxBytes} bytes a settings file holds";
             else
             {
-                var text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+                var text = Decode(bytes);
                 var s = Parse(text, out problem);
                 if (s is not null) return s;
             }
@@ -224,6 +231,14 @@ public sealed class DesktopSettings
         }
     }
 
+    /// <summary>The file's text: UTF-8 (with or without a byte-order mark), or UTF-16 where a byte-order mark says so.</summary>
+    private static string Decode(byte[] bytes)
+    {
+        if (bytes is [0xFF, 0xFE, ..]) return new UnicodeEncoding(false, true, throwOnInvalidBytes: true).GetString(bytes, 2, bytes.Length - 2);
+        if (bytes is [0xFE, 0xFF, ..]) return new UnicodeEncoding(true, true, throwOnInvalidBytes: true).GetString(bytes, 2, bytes.Length - 2);
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+    }
+
     /// <summary>The whole file, or null when it is longer than a settings file can be (read no further than that).</summary>
     private static byte[]? ReadSmall(string path)
     {
@@ -238,12 +253,13 @@ public sealed class DesktopSettings
     private static bool KeepAside(string path, string problem)
     {
         var folder = Path.GetDirectoryName(path)!;
-        var numbers = new List<int>();
+        // the numbers have no upper end: a copy numbered at the end of a fixed-size integer is followed by a higher one
+        var numbers = new List<BigInteger>();
         foreach (var f in Directory.EnumerateFileSystemEntries(folder, FileName + BadSuffix + "*"))
-            if (int.TryParse(Path.GetFileName(f)[(FileName.Length + BadSuffix.Length)..], System.Globalization.NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0)
+            if (BigInteger.TryParse(Path.GetFileName(f)[(FileName.Length + BadSuffix.Length)..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
                 numbers.Add(n);
         numbers.Sort();
-        var name = FileName + BadSuffix + ((numbers.Count == 0 ? 0 : numbers[^1]) + 1);
+        var name = FileName + BadSuffix + ((numbers.Count == 0 ? BigInteger.Zero : numbers[^1]) + 1);
         try
         {
             DataFile.RenameToFreeName(path, Path.Combine(folder, name));

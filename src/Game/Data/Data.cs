@@ -45,13 +45,8 @@ public class Data : ScriptableObject
 
         if (iOLevelSceneNames.Count < 2)
             check.FieldError(this, nameof(iOLevelSceneNames), $"iOLevelSceneNames has {iOLevelSceneNames.Count} entries, but needs at least 2: entry 0 is not a stage, the stages start at entry 1");
-        // a stage the build list lacks cannot be loaded: the title would ask for it frame after frame
-        for (int i = 1; i < iOLevelSceneNames.Count; i++)
-        {
-            var stage = iOLevelSceneNames[i];
-            if (string.IsNullOrEmpty(stage) || SceneUtility.GetBuildIndexByScenePath(stage) < 0)
-                check.EntryError(iOLevelSceneNames, i, $"iOLevelSceneNames[{i}] is '{stage}', but assets/build.yaml lists no scene of that name");
-        }
+        // A stage the build list lacks is reported by the manager at start, and passed over where it is asked for
+        // (GameManager.StageScene): the game goes on with the stages it has.
 
         // the same stage twice would be played twice and the stage after it one level later than the town expects
         var listed = new Dictionary<string, int>(StringComparer.Ordinal);

@@ -48,11 +48,15 @@ public class ControlIo : Script
         save.level.holeLevel = InRange("holeLevel", save.level.holeLevel, data.holeLevels.Count);
         save.level.timeLevel = InRange("timeLevel", save.level.timeLevel, data.timeLevels.Count);
         save.level.coinLevel = InRange("coinLevel", save.level.coinLevel, data.coinLevels.Count);
-        if (save.Level < 0)
+        // The title opens the first stage for a level below 1 and a random one for a level past the list: the
+        // play counts as the first stage, or as the level after the last one (where a clear of the last stage
+        // leaves it), so that a clear goes on to the next stage and the level never runs past the list.
+        int stages = Math.Max(data.iOLevelSceneNames.Count, 1);
+        int level = Math.Clamp(save.Level, 1, stages);
+        if (level != save.Level)
         {
-            // the result opens the stage list at the level after this one; 0 is the level the title starts over from
-            Debug.LogWarning("UserStart: the saved Level " + save.Level + " is below 0; playing as level 0, the first stage");
-            save.Level = 0;
+            Debug.LogWarning("UserStart: the saved Level " + save.Level + " is outside the stage list (levels 1 to " + stages + "); playing as level " + level);
+            save.Level = level;
         }
 
         io.coin = save.level.coin;

@@ -60,22 +60,12 @@ public class ItemMenu : Script
     [SerializeField] private Templates _templates = new();
     [SerializeField] private Gos _gos = new();
 
-    /// <summary>The shop's note that a purchase was refused for want of gems; shown for a moment after the refusal.</summary>
-    [SerializeField] private GameObject? _refusal;
-
     /// <summary>The colour of a buy button while the gems held do not pay for the item.</summary>
     [SerializeField] private Color _unaffordable = new(0.6f, 0.64f, 0.69f, 1f);
-
-    private const float RefusalSeconds = 1.6f;
-    private const float ShakeSeconds = 0.4f;
 
     private GameManager _gm = null!;
     private readonly Color?[] _buyColours = new Color?[(int)GemItemID.Max];
     private int _gemTinted = int.MinValue;
-    private float _refusalLeft;
-    private float _shakeLeft;
-    private RectTransform? _shaking;
-    private Vector2 _shakeHome;
 
     /// <summary>Whether the shop panel is open.</summary>
     public bool isShopOpen => _gos.shop is { activeSelf: true };
@@ -89,35 +79,13 @@ public class ItemMenu : Script
         if (_gos.items.Count < (int)GemItemID.Max)
             Debug.LogError($"ItemMenu on '{name}': _gos.items has {_gos.items.Count} entries, but needs {(int)GemItemID.Max} (time, speed, size); the missing ones show nothing");
         _gos.shop?.SetActive(false);
-        _refusal?.SetActive(false);
         updateItems();
     }
 
     protected override void Update()
     {
         if (_gm.work.io.gem != _gemTinted) TintBuyButtons();
-        // the shop stops the game's time during play: its feedback runs on real time
-        float dt = Time.unscaledDeltaTime;
-        if (_refusalLeft > 0f)
-        {
-            _refusalLeft -= dt;
-            if (_refusalLeft <= 0f) _refusal?.SetActive(false);
-        }
-        if (_shaking is not null)
-        {
-            _shakeLeft -= dt;
-            if (_shakeLeft <= 0f)
-            {
-                _shaking.anchoredPosition = _shakeHome;
-                _shaking = null;
-            }
-            else
-                _shaking.anchoredPosition = _shakeHome + new Vector2(MathF.Sin(_shakeLeft * 70f) * 14f * (_shakeLeft / ShakeSeconds), 0f);
-        }
     }
-
-    /// <summary>Whether the shop's note of a refused purchase is showing.</summary>
-    public bool isRefusalShown => _refusal is { activeSelf: true };
 
     public void ItemTimeUse() => itemUse(GemItemID.Time);
 
@@ -236,11 +204,7 @@ public class ItemMenu : Script
 
     private void OnClickBuy(GemItemID id)
     {
-        if (!buyItem(id))
-        {
-            if (_gm.work.io.gem < _ItemPrice) Refuse(id);
-            return;
-        }
+        if (!buyItem(id)) return;   // a refused purchase changes and shows nothing
         var io = _gm.work.io;
         switch (id)
         {
@@ -264,19 +228,7 @@ public class ItemMenu : Script
         info.full?.SetActive(full);
     }
 
-    /// <summary>A refused purchase answers: the button shakes and the shop says that the gems are short.</summary>
-    private void Refuse(GemItemID id)
-    {
-        _refusal?.SetActive(true);
-        _refusalLeft = RefusalSeconds;
-        if ((int)id >= _gos.items.Count || _gos.items[(int)id].btl_shop?.transform is not RectTransform rt) return;
-        if (_shaking is not null) _shaking.anchoredPosition = _shakeHome;
-        _shaking = rt;
-        _shakeHome = rt.anchoredPosition;
-        _shakeLeft = ShakeSeconds;
-    }
-
-    /// <summary>Greys the buy buttons the gems held do not pay for; they stay pressable, so that a press can say why it fails.</summary>
+    /// <summary>Greys the buy buttons the gems held do not pay for, before any press; a press on one changes nothing.</summary>
     private void TintBuyButtons()
     {
         _gemTinted = _gm.work.io.gem;

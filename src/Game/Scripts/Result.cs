@@ -108,9 +108,10 @@ public class Result : Script
         if (io.clear)
         {
             GameManager.ProgressionEventComplete(io.level, io.playCount);
-            io.level += 1;
             var names = _gm.data.iOLevelSceneNames;
             int count = names.Count;
+            // one up, without running past the list (a level of int.MaxValue would wrap round)
+            io.level = Math.Max(Math.Min(io.level, count - 1), 0) + 1;
             int index;
             if (io.level >= count)
             {
@@ -120,7 +121,7 @@ public class Result : Script
             else index = io.level;
             _gm.LevelSave();
             ad.DisplayBanner();
-            _gm.ChangeScene(names[index]);
+            _gm.ChangeScene(_gm.StageScene(index) ?? _gm.SceneName);
         }
         else
         {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using HoleTown.Engine;
 
 namespace HoleTown.Game;
@@ -52,24 +53,36 @@ public class SaveData
     public static string SavePath => Application.persistentDataPath + "/" + eSAVENAME;
 
     /// <summary>
-    /// Loads the save file as it is, or starts a fresh record and writes it. A file that exists but cannot be
-    /// read (also a link, directory, FIFO or device at its name) is first kept beside it as a numbered bad copy,
-    /// so that nothing of it is lost; while it cannot be moved aside, nothing is written over it.
+    /// Loads the save file as it is, or starts a fresh record and writes it. A file whose content cannot be read
+    /// (also a link, directory, FIFO or device at its name) is first kept beside it as a numbered bad copy, so
+    /// that nothing of it is lost; while it cannot be moved aside, nothing is written over it. A file that cannot
+    /// be read for another reason (its permissions, a failing disk) may hold good progress: it is left where it
+    /// is, and this run plays with a fresh record that is never written.
     /// </summary>
-    public static SaveData Create()
+    public static SaveData Create() => Create(XmlUtil.Deserialize<SaveData>);
+
+    /// <summary><see cref="Create()"/> with the file read by <paramref name="read"/> (tests hand in the failures a disk gives).</summary>
+    internal static SaveData Create(Func<string, SaveData?> read)
     {
         var path = SavePath;
         Debug.Log("savefile: " + path);
         bool writeFresh = true;
         try
         {
-            var loaded = XmlUtil.Deserialize<SaveData>(path);
+            var loaded = read(path);
             if (loaded is not null) return loaded;
             writeFresh = KeepUnreadable(path, "the document holds no record");
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             // first start
+        }
+        catch (Exception e) when (AccessFault(e) is { } fault)
+        {
+            Debug.LogError("savefile: cannot read " + path + " (" + fault.Message + "); it is left as it is and this run plays without saving");
+            var unsaved = new SaveData { _notRead = true };
+            Init(unsaved);
+            return unsaved;
         }
         catch (Exception e)
         {
@@ -80,6 +93,46 @@ public class SaveData
         if (writeFresh) s.Save();
         else s._unreadableNotKept = true;
         return s;
+    }
+
+    /// <summary>
+    /// Why the save file cannot be read for a reason other than its content (its permissions, a failing disk),
+    /// or null when it can be read, is missing, or only its content is at fault. The executable asks before the
+    /// game starts, so that such a save stops the start with a clear line instead of a run without saving.
+    /// </summary>
+    public static string? ReadFault(string path, Func<string, Stream>? open = null)
+    {
+        try
+        {
+            using var stream = (open ?? DataFile.OpenRead)(path);
+            stream.CopyTo(Stream.Null);
+            return null;
+        }
+        catch (Exception e) when (AccessFault(e) is { } fault)
+        {
+            return fault.Message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;   // missing, or not a regular file: the content's side, handled when the game reads it
+        }
+    }
+
+    /// <summary>
+    /// The failure behind a read that says nothing about the file's content: no permission, or an input or
+    /// output error. A missing file and a name that holds no regular file are not among them.
+    /// </summary>
+    private static Exception? AccessFault(Exception e)
+    {
+        // the serializer wraps what the stream throws while it reads
+        var cause = e is InvalidOperationException { InnerException: { } inner } ? inner : e;
+        return cause switch
+        {
+            UnauthorizedAccessException => cause,
+            FileNotFoundException or DirectoryNotFoundException or DataFileException or EndOfStreamException => null,
+            IOException => cause,
+            _ => null,
+        };
     }
 
     /// <summary>
@@ -94,6 +147,7 @@ public class SaveData
         try
         {
             Directory.CreateDirectory(Application.persistentDataPath);
+            if (_notRead) throw new IOException("it could not be read at start and is left as it is, not written over");
             if (_unreadableNotKept)
             {
                 if (!KeepUnreadable(path, "it could not be moved aside at start", logFailure: false)) throw new IOException("the unreadable " + eSAVENAME + " is still to be kept aside");
@@ -120,11 +174,15 @@ public class SaveData
     private int _failedSaves;
     private string? _failure;
     private bool _unreadableNotKept;
+    private bool _notRead;
 
-    /// <summary>The numbered bad copies in the folder, oldest first, whatever stands at their names.</summary>
-    public static List<(int number, string path)> BadCopies(string folder)
+    /// <summary>
+    /// The numbered bad copies in the folder, oldest first, whatever stands at their names. The numbers have no
+    /// upper end, so that a copy numbered at the end of a fixed-size integer is still followed by a higher one.
+    /// </summary>
+    public static List<(BigInteger number, string path)> BadCopies(string folder)
     {
-        var copies = new List<(int, string)>();
+        var copies = new List<(BigInteger, string)>();
         string prefix = eSAVENAME + BadSuffix;
         try
         {
@@ -133,7 +191,7 @@ public class SaveData
                 var name = Path.GetFileName(entry);
                 if (name.Length <= prefix.Length || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
                 var tail = name[prefix.Length..];
-                if (tail.Length is > 0 and < 10 && tail.All(char.IsAsciiDigit)) copies.Add((int.Parse(tail, System.Globalization.CultureInfo.InvariantCulture), entry));
+                if (tail.Length > 0 && tail.All(char.IsAsciiDigit)) copies.Add((BigInteger.Parse(tail, System.Globalization.CultureInfo.InvariantCulture), entry));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -176,7 +234,7 @@ public class SaveData
     {
         var folder = Path.GetDirectoryName(path)!;
         var copies = BadCopies(folder);
-        int next = copies.Count == 0 ? 1 : copies[^1].number + 1;
+        BigInteger next = copies.Count == 0 ? BigInteger.One : copies[^1].number + 1;
         for (int attempt = 0; ; attempt++)
         {
             var name = eSAVENAME + BadSuffix + next;
@@ -202,7 +260,7 @@ public class SaveData
     }
 
     /// <summary>Drops the oldest bad copies so that, with the one just kept, no more than the kept count stay. Only files and links are dropped.</summary>
-    private static void DropOldCopies(List<(int number, string path)> older)
+    private static void DropOldCopies(List<(BigInteger number, string path)> older)
     {
         var droppable = older.FindAll(c => DataFile.KindAt(c.path) is DataFileKind.Regular or DataFileKind.Link);
         for (int i = 0; i < droppable.Count - (BadCopiesKept - 1); i++)

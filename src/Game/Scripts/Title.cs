@@ -40,7 +40,8 @@ public class Title : Script, ITrackingAuthorizationListener
             _warnedLevel = true;
             i = 1;
         }
-        _gm.ChangeScene(names[i]);
+        // a stage the build lacks gives way to the next one it has (the manager says so once)
+        if (_gm.StageScene(i) is { } scene) _gm.ChangeScene(scene);
     }
 
     public void OnTrackingNotDetermined() => InitializeAnalytics();

@@ -153,7 +153,7 @@ public class UICity : Script
         var names = _gm.data.iOLevelSceneNames;
         int i = Math.Max(_gm.SaveData.Level, 1);
         if (i >= names.Count) i = Random.Range(1, names.Count);
-        _gm.ChangeScene(names[i]);
+        if (_gm.StageScene(i) is { } scene) _gm.ChangeScene(scene);
         _ChangeScene = true;
     }
 

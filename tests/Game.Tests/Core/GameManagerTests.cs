@@ -103,21 +103,55 @@ public class GameManagerTests
         Assert.True(gm.ChangeScene("Title"));
     }
 
-    [Fact]
-    public void SceneListCheck_StopsTheStartAtEveryMissingStage_FromEntryOneOn()
-    {
-        // the title would ask for a missing stage frame after frame: the data is refused where it names one
-        var data = GameTestHost.DataWith(
-            "[unused, stage01, stage02, stage03, stage04, stage05, stage06, stage07, stage08, stage09, stage10]",
-            "[NoSuchScene, Title, Missing, TestReset, AlsoMissing]");
-        using var host = GameTestHost.Create(assets: GameTestHost.AssetsWith(("data/GameData.yaml", data)));
+    private static string DataWithMissingStages() => GameTestHost.AssetsWith(("data/GameData.yaml", GameTestHost.DataWith(
+        "[unused, stage01, stage02, stage03, stage04, stage05, stage06, stage07, stage08, stage09, stage10]",
+        "[NoSuchScene, stage01, Missing, stage03, AlsoMissing]")));
 
-        var e = Assert.Throws<ContentException>(() => host.LoadScene("Title"));
+    [Fact]
+    public void SceneListCheck_LogsEveryMissingStage_FromEntryOneOn_AndTheStartGoesOn()
+    {
+        using var host = GameTestHost.Create(assets: DataWithMissingStages());
+        host.LoadScene("Title");
+        host.Step();
 
         Assert.Equal(
-            new[] { "iOLevelSceneNames[2] is 'Missing'", "iOLevelSceneNames[4] is 'AlsoMissing'" },
-            e.Errors.Select(x => x.Message[..x.Message.IndexOf(',')]));
-        Assert.All(e.Errors, x => Assert.Equal(5, x.Line));
+            new[] { "data > iOScneNames: Not found SceneName -> Missing", "data > iOScneNames: Not found SceneName -> AlsoMissing" },
+            host.Log.Errors.Select(e => e.Message));
+        Assert.True(host.StepUntil(() => host.ActiveScene() == "stage01", 2));
+    }
+
+    [Theory]
+    [InlineData(1, "stage01", null)]
+    [InlineData(2, "stage03", "stage 2 ('Missing') is not in assets/build.yaml; stage 3 ('stage03') is played instead")]
+    [InlineData(4, "stage01", "stage 4 ('AlsoMissing') is not in assets/build.yaml; stage 1 ('stage01') is played instead")]
+    public void AMissingStage_GivesWayToTheNextOneTheBuildHas_SaidOnce_AndNeverAskedForAgain(int level, string opened, string? error)
+    {
+        var dir = GameTestHost.NewDataDir();
+        Directory.CreateDirectory(dir);
+        XmlUtil.Seialize(Path.Combine(dir, SaveData.eSAVENAME), new SaveData { Level = level });
+        using var host = GameTestHost.Create(dir, DataWithMissingStages());
+        host.LoadScene("Title");
+        host.StepSeconds(1.5);   // the title asks every frame until the scene changes
+
+        Assert.Equal(opened, host.ActiveScene());
+        Assert.Equal(1, host.Log.Count("ChangeScene:"));
+        var errors = host.Log.Errors.Where(e => !e.Message.StartsWith("data > iOScneNames: Not found", StringComparison.Ordinal)).Select(e => e.Message).ToArray();
+        Assert.Equal(error is null ? [] : new[] { "data > iOScneNames: " + error }, errors);
+        Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
+    }
+
+    [Fact]
+    public void ChangeScene_ToASceneTheBuildLacks_IsRefused_WithOneError()
+    {
+        using var host = GameTestHost.AtTitle(out var gm);
+        Assert.False(gm.ChangeScene("Missing"));
+        Assert.False(gm.ChangeScene("Missing"));
+        host.StepSeconds(1.5);
+
+        // a refused change leaves none pending: the title's own goes ahead
+        Assert.Equal("stage01", host.ActiveScene());
+        Assert.Single(host.Log.Errors, e => e.Message == "ChangeScene: assets/build.yaml lists no scene named 'Missing'; the change is dropped");
+        Assert.Equal(0, host.Log.Count("ChangeScene:Missing"));
     }
 
     [Fact]

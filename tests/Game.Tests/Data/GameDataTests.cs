@@ -54,7 +54,6 @@ public class GameDataTests
         { "cityCoinIntervalTime: 10", "cityCoinIntervalTime: 0", "cityCoinIntervalTime: ^0", "cityCoinIntervalTime is 0, but must be above 0 seconds" },
         { "completeRewardItemSize:", "unusedRewardItemSize:", "^unusedRewardItemSize:", "Data has no field 'unusedRewardItemSize'" },
         { "buyHoleLevelMax: 8", "buyHoleLevelMax: eight", "buyHoleLevelMax: ^eight", "expected a whole number, found 'eight'" },
-        { "stage03, stage04", "stage03, stage4x", "stage03, ^stage4x", "iOLevelSceneNames[4] is 'stage4x', but assets/build.yaml lists no scene of that name" },
         { "buyCoinLevelMax: 8", "buyCoinLevelMax: -1", "buyCoinLevelMax: ^-1", "buyCoinLevelMax is -1, but the highest level that can be bought is 0 or more" },
         { "  - { coin: 80,  time: 44 }", "  - ~", "  - ^~\n  - { coin: 120, time: 48 }", "timeLevels[1] is empty" },
     };

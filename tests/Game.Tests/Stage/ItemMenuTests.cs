@@ -25,7 +25,7 @@ public class ItemMenuTests
     private static SaveData SavedFile(GameHost host) => XmlUtil.Deserialize<SaveData>(host.SavePath())!;
 
     [Fact]
-    public void Buying_WithExactly3Gems_Succeeds_AndWithTwo_ChangesNothing_ButSaysWhy()
+    public void Buying_WithExactly3Gems_Succeeds_AndWithTwo_FailsWithoutAMessage()
     {
         using var host = Stage01(out var gm, out var menu);
         var io = gm.work.io;
@@ -46,16 +46,15 @@ public class ItemMenuTests
         var home = buy.anchoredPosition;
         host.Step();
         Assert.NotEqual(new Color(0.239f, 0.745f, 0.42f, 1f).r, buy.GetComponent<Image>()!.color.r, 2);   // greyed: 2 gems do not pay
+        var shown = ShownUnder(host.FindInactive("StageHUD/ItemMenu"));
         menu.OnClickBuyTime();
+        host.StepFrames(6);
+        // with 2 gems the purchase fails without a message: nothing changes, nothing moves, nothing new shows
         Assert.Equal(2, io.gem);
         Assert.Equal(before, File.ReadAllText(host.SavePath()));
         Assert.Empty(host.Log.Entries);
-        Assert.True(menu.isRefusalShown);
-        host.StepFrames(6);
-        Assert.NotEqual(home, buy.anchoredPosition);                // the button shakes
-        host.StepSeconds(2);
-        Assert.False(menu.isRefusalShown);
         Assert.Equal(home, buy.anchoredPosition);
+        Assert.Equal(shown, ShownUnder(host.FindInactive("StageHUD/ItemMenu")));
         io.gem = 3;
         host.Step();
         Assert.Equal(0.239f, buy.GetComponent<Image>()!.color.r, 2);   // its own green again
@@ -274,4 +273,10 @@ public class ItemMenuTests
         Assert.Equal(2, io.itemSize);
         Assert.Contains(host.Log.Errors, e => e.Message.Contains("_templates.spSizeUp", StringComparison.Ordinal));
     }
+
+    /// <summary>The names of the objects shown under a root, with their texts.</summary>
+    private static string[] ShownUnder(GameObject root) => root.GetComponentsInChildren<Transform>()
+        .Where(t => t.gameObject.activeInHierarchy)
+        .Select(t => t.name + (t.GetComponent<Text>() is { } text ? ": " + text.text : ""))
+        .ToArray();
 }

@@ -234,14 +234,17 @@ public class PlayServiceTests
         GameTestHost.DataWith("buyTimeLevelMax: 8", "buyTimeLevelMax: 3")
             .Replace("  - { coin: 230, time: 56 }\n  - { coin: 300, time: 60 }\n  - { coin: 380, time: 64 }\n  - { coin: 470, time: 68 }\n  - { coin: 570, time: 72 }\n  - { coin: 680, time: 76 }\n", "", StringComparison.Ordinal))));
 
-    [Fact]
-    public void Setup_TakesASavedLevelBelowZeroAsZero_WithAWarning()
+    [Theory]
+    [InlineData(-3, 1)]
+    [InlineData(0, 1)]
+    [InlineData(12, 11)]
+    public void Setup_FitsASavedLevelOutsideTheStageList_WithAWarning(int saved, int plays)
     {
-        // below 0 the result, which opens the stage list at the level after this one, read before the list's start
-        using var host = Stage(out var gm, save: s => { s.Level = -3; s.level.coin = 50; });
+        // the title opens the first stage below 1 and a random one past the list: the play counts as that level
+        using var host = Stage(out var gm, save: s => { s.Level = saved; s.level.coin = 50; });
 
-        Assert.Equal((0, 0), (Io(gm).level, gm.SaveData.Level));
-        Assert.Single(host.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("the saved Level -3 is below 0", StringComparison.Ordinal));
+        Assert.Equal((plays, plays), (Io(gm).level, gm.SaveData.Level));
+        Assert.Single(host.Log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("the saved Level " + saved + " is outside the stage list (levels 1 to 11); playing as level " + plays, StringComparison.Ordinal));
         Assert.DoesNotContain(host.Log.Entries, e => e.Type is LogType.Error or LogType.Exception);
     }
 

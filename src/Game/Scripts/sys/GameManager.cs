@@ -54,6 +54,9 @@ public partial class GameManager : SingletonComponent<GameManager>
     private float prevTime;
     private bool m_DebugWindowOnOff;
 
+    /// <summary>Scenes asked for that the build list lacks, each reported once.</summary>
+    private readonly HashSet<string> _missingScenes = new(StringComparer.Ordinal);
+
     public GameManager()
     {
         work = new Work();
@@ -144,10 +147,19 @@ public partial class GameManager : SingletonComponent<GameManager>
 
     protected override void OnApplicationPause(bool pause) => ForwardApplicationPause(pause);
 
-    /// <summary>Starts a scene change unless one is pending: the scene loads one second of game time later.</summary>
+    /// <summary>
+    /// Starts a scene change unless one is pending: the scene loads one second of game time later. A scene the
+    /// build list lacks is refused (false), with an error the first time it is asked for.
+    /// </summary>
     public bool ChangeScene(string name)
     {
         if (_changeScene) return false;
+        if (SceneUtility.GetBuildIndexByScenePath(name) < 0)
+        {
+            if (_missingScenes.Add(name))
+                Debug.LogError("ChangeScene: assets/build.yaml lists no scene named '" + name + "'; the change is dropped");
+            return false;
+        }
         Debug.Log("ChangeScene:" + name);
         _changeScene = true;
         StartCoroutine(ChangeSceneRoutine(name));
@@ -240,6 +252,29 @@ public partial class GameManager : SingletonComponent<GameManager>
         for (int i = 1; i < names.Count; i++)
             if (!paths.Contains(ScenePathPrefix + names[i] + SceneFileExtension))
                 Debug.LogError("data > iOScneNames: Not found SceneName -> " + names[i]);
+    }
+
+    /// <summary>
+    /// The scene of the stage at <paramref name="level"/> of the data's list; when the build list lacks it, the
+    /// next stage after it that the build has (from entry 1 again past the end), with an error the first time.
+    /// Null when the build has none of them.
+    /// </summary>
+    public string? StageScene(int level)
+    {
+        var names = _Data.iOLevelSceneNames;
+        int count = names.Count;
+        if (count < 2) return null;
+        int first = Math.Clamp(level, 1, count - 1);
+        for (int k = 0; k < count - 1; k++)
+        {
+            int i = 1 + (first - 1 + k) % (count - 1);
+            if (SceneUtility.GetBuildIndexByScenePath(names[i]) < 0) continue;
+            if (i != first && _missingScenes.Add(names[first]))
+                Debug.LogError("data > iOScneNames: stage " + first + " ('" + names[first] + "') is not in assets/build.yaml; stage " + i + " ('" + names[i] + "') is played instead");
+            return names[i];
+        }
+        if (_missingScenes.Add(names[first])) Debug.LogError("data > iOScneNames: assets/build.yaml lists none of the stages; no stage can be opened");
+        return null;
     }
 
     private void OnSceneUnloaded(Scene scene)
