@@ -44,11 +44,16 @@ public sealed class ContentCheck
     }
 
     /// <summary>A fault of one entry of a list or array: reported at that entry.</summary>
-    public void EntryError(object list, int index, string message)
+    public void EntryError(object list, int index, string message) => Add(EntryNode(list, index), message);
+
+    /// <summary>Like <see cref="EntryError"/>, but the content still loads and plays.</summary>
+    public void EntryWarning(object list, int index, string message) => AddAt(EntryNode(list, index), message, _warnings, warning: true);
+
+    private YamlNode? EntryNode(object list, int index)
     {
         var node = NodeOf(list);
         if (node is YamlSequenceNode seq && index >= 0 && index < seq.Children.Count) node = seq.Children[index];
-        Add(node, message);
+        return node;
     }
 
     /// <summary>

@@ -46,7 +46,13 @@ public class Data : ScriptableObject
         if (iOLevelSceneNames.Count < 2)
             check.FieldError(this, nameof(iOLevelSceneNames), $"iOLevelSceneNames has {iOLevelSceneNames.Count} entries, but needs at least 2: entry 0 is not a stage, the stages start at entry 1");
         // A stage the build list lacks is reported by the manager at start, and passed over where it is asked for
-        // (GameManager.StageScene): the game goes on with the stages it has.
+        // (GameManager.StageScene): the game goes on with the stages it has, so for the author it is a warning.
+        for (int i = 1; i < iOLevelSceneNames.Count; i++)
+        {
+            var stage = iOLevelSceneNames[i];
+            if (string.IsNullOrEmpty(stage) || SceneUtility.GetBuildIndexByScenePath(stage) < 0)
+                check.EntryWarning(iOLevelSceneNames, i, $"iOLevelSceneNames[{i}] is '{stage}', but assets/build.yaml lists no scene of that name: the game passes over it");
+        }
 
         // the same stage twice would be played twice and the stage after it one level later than the town expects
         var listed = new Dictionary<string, int>(StringComparer.Ordinal);

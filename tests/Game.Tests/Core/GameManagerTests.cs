@@ -120,6 +120,17 @@ public class GameManagerTests
         Assert.True(host.StepUntil(() => host.ActiveScene() == "stage01", 2));
     }
 
+    [Fact]
+    public void Validate_WarnsOfEveryMissingStage_AtItsEntry_WithoutAnError()
+    {
+        using var host = GameTestHost.Create(assets: DataWithMissingStages());
+        var found = host.Validate();
+
+        Assert.DoesNotContain(found, e => !e.IsWarning);
+        Assert.Equal(["Missing", "AlsoMissing"], found.Where(e => e.File.EndsWith("GameData.yaml", StringComparison.Ordinal))
+            .Select(e => e.Message.Split('\'')[1]));
+    }
+
     [Theory]
     [InlineData(1, "stage01", null)]
     [InlineData(2, "stage03", "stage 2 ('Missing') is not in assets/build.yaml; stage 3 ('stage03') is played instead")]

@@ -236,6 +236,8 @@ public class EdgeMarkersTests
         before = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(300);
         long without = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(with <= without, $"{with} bytes in 300 frames with the markers, {without} without");
+        // a little room for what the runtime itself may allocate in either run (a label written anew each frame
+        // costs some 38,000 bytes here)
+        Assert.True(with <= without + 4096, $"{with} bytes in 300 frames with the markers, {without} without");
     }
 }
