@@ -30,6 +30,93 @@ public class SwallowJuiceTests
     }
 
     [Fact]
+    public void ASwallow_SendsItsCoinsFromTheHoleToTheCounter_OutOfTheFixedSet_WhichPulsesAsTheyLand()
+    {
+        using var host = Playing(out var gm);
+        var flight = gm.work.io.coinFlight ?? throw new Xunit.Sdk.XunitException("the stage HUD registers no coin flight");
+        var coins = host.Find("StageHUD/CoinFly").GetComponentsInChildren<Image>(includeInactive: true).Length;
+        var icon = host.Find("StageHUD/Top/Coins/Icon").transform;
+        var item = Object.FindObjectsOfType<DropdNumber>().First(d => d.Point == 1);
+        gm.work.io.coinLevelAdd = 0;
+
+        Sink(item);
+        host.Step();
+        Assert.Equal(1, flight.launched);
+        Assert.Equal(1, flight.flying);
+        host.StepFrames(6);
+        var coin = host.Find("StageHUD/CoinFly").GetComponentsInChildren<Image>().First(r => r.name.StartsWith("Coin ", StringComparison.Ordinal)).transform;
+        var hole = Camera.main!.WorldToScreenPoint(new Vector3(item.transform.position.X, 0f, item.transform.position.Z));
+        // early in its flight the coin is still near the hole, well below the counter
+        Assert.True(Vector2.Distance(new Vector2(coin.position.X, coin.position.Y), new Vector2(hole.X, hole.Y)) < Vector2.Distance(new Vector2(hole.X, hole.Y), new Vector2(icon.position.X, icon.position.Y)) * 0.5f);
+        bool pulsed = false;
+        Assert.True(host.StepUntil(() => { pulsed |= icon.localScale.X > 1.05f; return flight.landed == 1; }, 2));
+        host.StepFrames(3);
+        pulsed |= icon.localScale.X > 1.05f;
+        Assert.True(pulsed, "the counter's icon did not pulse");
+        host.StepSeconds(0.5);
+        Assert.Equal(1f, icon.localScale.X, 3);
+        Assert.Equal(0, flight.flying);
+        // the set is made once, with the HUD
+        Assert.Equal(coins, host.Find("StageHUD/CoinFly").GetComponentsInChildren<Image>(includeInactive: true).Length);
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    [InlineData(12, 3)]
+    [InlineData(40, 4)]
+    public void AValuableObject_SendsAFewCoins(int value, int coins)
+    {
+        using var host = Playing(out var gm);
+        var flight = gm.work.io.coinFlight!;
+        Assert.Equal(coins, flight.CoinsFor(value));
+        flight.Launch(gm.work.io.transHole!.position, value);
+        Assert.Equal(coins, flight.flying);
+    }
+
+    [Fact]
+    public void WhatASwallowAndAGrowthShow_AllocatesNothing_OnceThePoolsAreMade()
+    {
+        using var host = Playing(out var gm);
+        var io = gm.work.io;
+        var flight = io.coinFlight!;
+        var template = Resources.Load("Prefabs/PopupNumber")!;
+        var at = io.transHole!.position;
+        // what a swallow shows, as the swallow does it: its number over the hole and its coins
+        void Swallow(int value)
+        {
+            var popup = TemplatePool.Take(template);
+            popup.GetComponent<PopupNumber>()!.SetNumber(at, value);
+            var scale = popup.transform.localScale;
+            popup.transform.SetParent(io.transHoleParent, true);
+            popup.transform.localScale = scale;
+            flight.Launch(at, value);
+        }
+        void Play()
+        {
+            foreach (int value in Values)
+            {
+                Swallow(value);
+                host.StepFrames(20);
+            }
+            gm.UpdateHoleLevel(true, false);
+            host.StepSeconds(1.2);
+        }
+        // the first uses fill the pools, and the lists the scene keeps of its objects grow to their size
+        for (int i = 0; i < 3; i++) Play();
+        int launched = flight.launched / 3;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Play();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(launched * 5, flight.launched);
+        Assert.Equal(flight.launched, flight.landed);
+        Assert.True(allocated == 0, $"{allocated} bytes for 8 swallows' numbers and coins and 2 growths");
+    }
+
+    [Fact]
     public void APopUp_GrowsAndWarmsWithItsValue_AndPopsIn()
     {
         using var host = Playing(out var gm);
