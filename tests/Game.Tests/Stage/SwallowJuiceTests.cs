@@ -152,4 +152,35 @@ public class SwallowJuiceTests
         Assert.True(sizes.Max() > settled * 1.05f, "it overshoots its size");
         Assert.Equal(settled, sizes[^1], 3);
     }
+
+    [Fact]
+    public void AGrowth_EasesTheCameraOutToTheNewSizesFraming_InHalfASecond()
+    {
+        using var host = Playing(out var gm);
+        var cam = Object.FindObjectOfType<StageCamera>()!;
+        host.StepSeconds(3);
+        var io = gm.work.io;
+        float before = cam.distance;
+        Assert.Equal(cam.GoalDistance(io.holeScale), before, 1);
+
+        io.holeExp = gm.data.holeLevels[io.nowHoleLevel].exp - 1;
+        gm.AddIoPoint(1);   // the growth
+        float target = cam.GoalDistance(io.holeScale);
+        Assert.True(target > before + 0.5f);
+        host.Step();
+        Assert.True(cam.isEasingToSize);
+        var seen = new List<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            host.Step();
+            seen.Add(cam.distance);
+        }
+        // it backs out every frame, faster at first, and has the new framing by half a second, ahead of the hole
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] >= seen[i - 1]);
+        Assert.True(seen[2] - before > (target - before) * 0.3f);
+        host.StepFrames(12);
+        Assert.False(cam.isEasingToSize);
+        Assert.Equal(target, cam.distance, 2);
+        Assert.True(io.transHole!.localScale.X < io.holeScale, "the hole itself is still growing");
+    }
 }
