@@ -183,4 +183,36 @@ public class SwallowJuiceTests
         Assert.Equal(target, cam.distance, 2);
         Assert.True(io.transHole!.localScale.X < io.holeScale, "the hole itself is still growing");
     }
+
+    [Fact]
+    public void AClear_PopsItsLabelAndConfetti_WithTheResultSound_AndIsGoneBeforeTheResultShows()
+    {
+        using var host = Playing(out var gm);
+        var io = gm.work.io;
+        foreach (var item in Object.FindObjectsOfType<DropdNumber>().Where(d => d.state == DropdNumber.State.Play)) Sink(item);
+        host.Step();
+        Assert.True(io.clear);
+        host.Step();
+        var moment = Object.FindObjectOfType<ClearMoment>() ?? throw new Xunit.Sdk.XunitException("no clear moment");
+        Assert.True(moment.running);
+        Assert.Equal(2, host.GetSystem<AudioSystem>()!.Played.Count(p => p.Clip == "sounds/fanfare.wav"));
+        var label = host.Find("IoClearEvent(Clone)/ClearMoment/Label").transform;
+        Assert.True(label.localScale.X < 0.9f);
+        host.StepSeconds(0.4);
+        Assert.Equal(1f, label.localScale.X, 2);
+        Assert.True(host.StepUntil(() => io.result!.activeSelf, 2));
+        Assert.False(moment.running);
+        Assert.False(moment.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void ATimedOutPlay_ShowsNoClearMoment()
+    {
+        using var host = Playing(out var gm);
+        gm.work.io.timer = 0.01f;
+        Assert.True(host.StepUntil(() => Object.FindObjectOfType<IoClearEvent>() is not null, 30));
+        host.Step();
+        Assert.Null(Object.FindObjectOfType<ClearMoment>());
+        Assert.Equal(0, host.GetSystem<AudioSystem>()!.Played.Count(p => p.Clip == "sounds/fanfare.wav"));
+    }
 }
