@@ -62,7 +62,7 @@ public class StageCamera : Script
     private Vector3 _aim;
     private float _dist;
     private float _framedScale;
-    private float _easeFrom, _easeTo, _easeAge = float.MaxValue;
+    private float _easeFrom, _easeAge = float.MaxValue;
 
     public State state => _state;
 
@@ -106,7 +106,12 @@ public class StageCamera : Script
     }
 
     /// <summary>Where the camera should stand now: behind the point ahead of the hole, at the distance of its size, within the edges.</summary>
-    public Vector3 Goal() => Aim(GoalDistance(FramedScale())) - _forward * GoalDistance(FramedScale());
+    public Vector3 Goal()
+    {
+        if (_hole is null || !_hole || _gm is null) return _overview;
+        float d = GoalDistance(FramedScale());
+        return Aim(d) - _forward * d;
+    }
 
     /// <summary>The camera's distance for a hole of scale <paramref name="scale"/>: nearer than the whole-stage view.</summary>
     public float GoalDistance(float scale) => MathF.Min(_overviewDistance, _distance + _distancePerScale * (MathF.Max(1f, scale) - 1f));
@@ -125,8 +130,8 @@ public class StageCamera : Script
     }
 
     /// <summary>
-    /// The hole size the camera frames: the size it is set to grow (or shrink) to, so that the framing lands
-    /// before the hole does; the hole's own size while that is larger (a size set in a test or by content).
+    /// The hole size the camera frames: the size it is set to grow to, so that the framing lands before the hole
+    /// does; the hole's own size while that is larger (shrinking after a size item, it stays in the picture).
     /// </summary>
     private float FramedScale()
     {
@@ -154,7 +159,6 @@ public class StageCamera : Script
             // a new size: ease from where the camera stands to that size's framing
             _framedScale = scale;
             _easeFrom = _dist;
-            _easeTo = goal;
             _easeAge = 0f;
         }
         if (_easeAge < _growEase)
