@@ -101,6 +101,7 @@ public class DropdNumber : Script
                 _popupNumber.transform.SetParent(io.transHoleParent, true);
                 _popupNumber.transform.localScale = scale;
             }
+            if (io.coinFlight != null) io.coinFlight!.Launch(transform.position, _Point + io.coinLevelAdd);
             _gm.AddIoPoint(_Point);
             VibrationMng.VibrationID(VibrationMng.ID.SELECT);
             _gm.AddDropItem(gameObject);

@@ -23,6 +23,9 @@ public class HoleEffect : Script, TemplatePool.IReusable
     /// <summary>Opacity at the end of a burst, as a share of the colours set in the template.</summary>
     [SerializeField] private float _fadeTo = 1f;
 
+    /// <summary>Share of a burst's life before it starts to fade (0: it fades from the start).</summary>
+    [SerializeField] private float _fadeStart;
+
     /// <summary>Seconds of one breath of a lasting effect.</summary>
     [SerializeField] private float _period = 1f;
 
@@ -98,7 +101,8 @@ public class HoleEffect : Script, TemplatePool.IReusable
         {
             float t = Mathf.Clamp01(_age / _lifeTime);
             grow = 1f - (1f - t) * (1f - t);   // fast at first, settling at the end
-            alpha = 1f + (_fadeTo - 1f) * t;
+            float fade = _fadeStart < 1f ? Mathf.Clamp01((t - _fadeStart) / (1f - _fadeStart)) : 0f;
+            alpha = 1f + (_fadeTo - 1f) * fade;
         }
         else grow = _period > 0f ? 0.5f - 0.5f * MathF.Cos(_age * MathF.PI * 2f / _period) : 0f;
         transform.localScale = Vector3.Lerp(_scaleFrom, _scaleTo, grow);

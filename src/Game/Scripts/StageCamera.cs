@@ -6,7 +6,9 @@ namespace HoleTown.Game;
 /// The stage camera. Before START and from the end of the play on it stands where the scene put it, showing the
 /// whole stage (the result's shelves are placed in front of that view). In play it keeps its angle and follows
 /// the hole from nearer by, a little ahead in the lever's direction, and backs away as the hole grows. It stops
-/// short where following further would show more than <see cref="_edgeRoom"/> beyond the ground's edges.
+/// short where following further would show more than <see cref="_edgeRoom"/> beyond the ground's edges. When the
+/// hole is set to a new size (it grows a level, an item ends) the camera breathes out (or in) to the framing of
+/// that size over <see cref="_growEase"/> seconds, ahead of the hole's own slower growth, instead of creeping.
 /// </summary>
 public class StageCamera : Script
 {
@@ -42,6 +44,9 @@ public class StageCamera : Script
     /// <summary>Ground units beyond the ground's edges (curbs included) that may show while following.</summary>
     [SerializeField] private float _edgeRoom = 0.6f;
 
+    /// <summary>Seconds of the camera's ease to the framing of a new hole size.</summary>
+    [SerializeField] private float _growEase = 0.5f;
+
     /// <summary>Share of the picture at the top and at the bottom that the HUD covers: the edges are kept clear of it.</summary>
     [SerializeField] private float _topCover = 0.1f;
     [SerializeField] private float _bottomCover = 0.1f;
@@ -52,11 +57,23 @@ public class StageCamera : Script
     private Vector3 _overview;
     private Vector3 _forward;
     private float _overviewDistance;
+    // the point on the ground the camera looks at and its distance from it, eased apart: the point follows, the
+    // distance eases to a new size's framing on a timed curve
+    private Vector3 _aim;
+    private float _dist;
+    private float _framedScale;
+    private float _easeFrom, _easeAge = float.MaxValue;
 
     public State state => _state;
 
     /// <summary>The place of the whole-stage view, where the scene put the camera.</summary>
     public Vector3 overview => _overview;
+
+    /// <summary>Whether the camera is easing to the framing of a new hole size now.</summary>
+    public bool isEasingToSize => _easeAge < _growEase;
+
+    /// <summary>The camera's distance from the ground point it looks at now.</summary>
+    public float distance => _dist;
 
     protected override void Awake()
     {
@@ -76,11 +93,11 @@ public class StageCamera : Script
         switch (_state)
         {
             case State.Overview:
-                if (io.state == IoPartState.Play) _state = State.Follow;
+                if (io.state == IoPartState.Play) BeginFollow();
                 break;
             case State.Follow:
                 if (io.isResult || io.state == IoPartState.ResultEvent) _state = State.Result;
-                else Ease(Goal(), _follow);
+                else Follow();
                 break;
             case State.Result:
                 Ease(_overview, _return);
@@ -92,15 +109,70 @@ public class StageCamera : Script
     public Vector3 Goal()
     {
         if (_hole is null || !_hole || _gm is null) return _overview;
+        float d = GoalDistance(FramedScale());
+        return Aim(d) - _forward * d;
+    }
+
+    /// <summary>The camera's distance for a hole of scale <paramref name="scale"/>: nearer than the whole-stage view.</summary>
+    public float GoalDistance(float scale) => MathF.Min(_overviewDistance, _distance + _distancePerScale * (MathF.Max(1f, scale) - 1f));
+
+    /// <summary>The ground point to look at for distance <paramref name="d"/>: ahead of the hole, within the edges.</summary>
+    private Vector3 Aim(float d)
+    {
+        if (_hole is null || !_hole || _gm is null) return _overview + _forward * _overviewDistance;
         var p = _hole.position;
         var lever = _gm.work.joystick.analog;
-        float scale = MathF.Max(1f, _hole.localScale.X);
-        float d = MathF.Min(_overviewDistance, _distance + _distancePerScale * (scale - 1f));
         float x = p.X + lever.X * _lead, z = p.Z + lever.Y * _lead;
         var (minX, maxX, minZ, maxZ) = AimBounds(d);
         x = Mathf.Clamp(x, minX, maxX);
         z = Mathf.Clamp(z, minZ, maxZ);
-        return new Vector3(x, 0f, z) - _forward * d;
+        return new Vector3(x, 0f, z);
+    }
+
+    /// <summary>
+    /// The hole size the camera frames: the size it is set to grow to, so that the framing lands before the hole
+    /// does; the hole's own size while that is larger (shrinking after a size item, it stays in the picture).
+    /// </summary>
+    private float FramedScale()
+    {
+        float now = _hole is not null && _hole ? _hole.localScale.X : 1f;
+        float set = _gm?.work.io.holeScale ?? 0f;
+        return set > 0f ? MathF.Max(set, now) : now;
+    }
+
+    private void BeginFollow()
+    {
+        _state = State.Follow;
+        _dist = _overviewDistance;
+        _aim = transform.position + _forward * _dist;
+        _framedScale = FramedScale();
+        _easeAge = float.MaxValue;
+    }
+
+    private void Follow()
+    {
+        float dt = Time.deltaTime;
+        float scale = FramedScale();
+        float goal = GoalDistance(scale);
+        if (!Mathf.Approximately(scale, _framedScale))
+        {
+            // a new size: ease from where the camera stands to that size's framing
+            _framedScale = scale;
+            _easeFrom = _dist;
+            _easeAge = 0f;
+        }
+        if (_easeAge < _growEase)
+        {
+            _easeAge += dt;
+            float t = Mathf.Clamp01(_easeAge / _growEase);
+            float u = 1f - (1f - t) * (1f - t) * (1f - t);   // out of the old framing quickly, settling into the new
+            _dist = _easeFrom + (goal - _easeFrom) * u;
+            if (t >= 1f) _dist = goal;
+        }
+        else _dist += (goal - _dist) * (1f - MathF.Exp(-_follow * dt));
+        float k = 1f - MathF.Exp(-_follow * dt);
+        _aim = Vector3.Lerp(_aim, Aim(goal), k);
+        transform.position = _aim - _forward * _dist;
     }
 
     /// <summary>

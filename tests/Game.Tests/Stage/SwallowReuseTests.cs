@@ -67,7 +67,7 @@ public class SwallowReuseTests
         {
             var fx = gm.UpdateHoleLevel(true, false)!;
             host.StepFrames(Age);
-            var ring = fx.GetComponentsInChildren<LineRenderer>().Single();
+            var ring = fx.transform.Find("Ring")!.GetComponent<LineRenderer>()!;
             return (fx, fx.GetComponentsInChildren<HoleEffect>().Length, ring.color.a);
         }
 
@@ -77,7 +77,7 @@ public class SwallowReuseTests
         var second = Burst();
 
         Assert.Same(first.root, second.root);
-        Assert.Equal(3, first.parts);                       // the burst, its ring and its sparks
+        Assert.Equal(5, first.parts);                       // the burst, its ring, pulse, label and sparks
         Assert.Equal(first.parts, second.parts);            // the pieces that ended before the burst are back
         Assert.InRange(first.ringAlpha, 0.5f, 0.99f);       // fading
         Assert.Equal(first.ringAlpha, second.ringAlpha, 4); // from the template's colour again, not from faded

@@ -11,6 +11,7 @@ public class IoPart
     public Transform? transHole;
     public Transform? transHoleParent;
     public CircleGage? circleGage;
+    public CoinFlight? coinFlight;
     public Revive? uiRevive;
     public ReviveUI? uiReviveO;
     public ResumeCount? uiResumeCount;
