@@ -106,6 +106,23 @@ public sealed class RectTransform : Transform
         corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
     }
 
+    /// <summary>The smallest upright box around the world corners: (xMin, yMin, xMax, yMax), in screen pixels for a laid-out element.</summary>
+    public Vector4 worldBox
+    {
+        get
+        {
+            var r = rect;
+            var m = localToWorldMatrix;
+            var a = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
+            var b = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
+            var c = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
+            var d = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
+            return new Vector4(
+                MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+                MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        }
+    }
+
     internal override void LocalPositionAssigned()
     {
         if (parent is not RectTransform) return;

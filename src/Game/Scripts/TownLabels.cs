@@ -20,7 +20,6 @@ public class TownLabels : Script
     // a bold capital is about this share of the line's height wide
     private const float CharWidth = 0.66f;
 
-    private static readonly Vector3[] s_corners = new Vector3[4];
     private TextMesh[] _labels = [];
     private float[] _alpha = [];
     private float[] _shown = [];
@@ -99,15 +98,5 @@ public class TownLabels : Script
         return MathF.Max(dx, dy);
     }
 
-    private static Vector4 Box(RectTransform rt)
-    {
-        rt.GetWorldCorners(s_corners);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in s_corners)
-        {
-            x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y);
-            x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y);
-        }
-        return new Vector4(x0, y0, x1, y1);
-    }
+    private static Vector4 Box(RectTransform rt) => rt.worldBox;
 }

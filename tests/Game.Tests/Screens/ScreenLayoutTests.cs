@@ -246,20 +246,7 @@ public class ScreenLayoutTests
         return new Vector4(x, y, x + line, y + inkH);
     }
 
-    private static readonly Vector3[] s_corners = new Vector3[4];
-
-    /// <summary>xMin, yMin, xMax, yMax of a rectangle on screen.</summary>
-    private static Vector4 Box(RectTransform rt)
-    {
-        rt.GetWorldCorners(s_corners);
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        foreach (var c in s_corners)
-        {
-            x0 = MathF.Min(x0, c.X); y0 = MathF.Min(y0, c.Y);
-            x1 = MathF.Max(x1, c.X); y1 = MathF.Max(y1, c.Y);
-        }
-        return new Vector4(x0, y0, x1, y1);
-    }
+    private static Vector4 Box(RectTransform rt) => rt.worldBox;
 
     private static float Overlap(Vector4 a, Vector4 b)
     {
