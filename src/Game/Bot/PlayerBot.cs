@@ -98,6 +98,9 @@ public sealed class PlayerBot
     private void Tick(GameHost host)
     {
         if (_hand.FinishClick()) return;
+        // the stage it played has gone (to the town, the title or the next stage): what it saw there goes too,
+        // or the memory would keep that scene's objects alive
+        if (_hud is not null && _hud == null) ForgetStage();
         var gm = GameManager.Find();
         if (gm is null) return;
         if (AdMediation.Agent.isShowingVideo) Lift();
@@ -126,6 +129,15 @@ public sealed class PlayerBot
         }
     }
 
+    private void ForgetStage()
+    {
+        _hud = null;
+        _remembered.Clear();
+        _givenUp.Clear();
+        _dropped.Clear();
+        _seen.Clear();
+    }
+
     /// <summary>On the pre-start panel: the upgrades it can afford, the most helpful first, then START.</summary>
     private void BeforeStart(GameManager gm)
     {
@@ -135,10 +147,9 @@ public sealed class PlayerBot
         if (!ReferenceEquals(hud, _hud))
         {
             // a stage scene arrived: a fresh try, and a moment to look at the panel
+            ForgetStage();
             _hud = hud;
             _nextPress = now + Draw(ThinkMin, ThinkMax);
-            _remembered.Clear();
-            _givenUp.Clear();
             _goal = null;
             _plannedDrag = null;
             _believedLever = Vector2.Zero;
@@ -303,6 +314,7 @@ public sealed class PlayerBot
         foreach (var (d, s) in _remembered)
             if (d == null || d.state != DropdNumber.State.Play || now - s.Seen > MemorySeconds) _dropped.Add(d!);
         foreach (var d in _dropped) _remembered.Remove(d);
+        _dropped.Clear();   // holds nothing of a stage past the look
         for (int i = 0; i < _cellSeen.Length; i++)
             if (InView(camera, CellMiddle(i))) _cellSeen[i] = now;
     }
