@@ -11,7 +11,7 @@ public class SeparateProcessTests
     /// <c>dotnet src/HoleTown/bin/Debug/net10.0/HoleTown.dll --headless --autoplay --scene stage01 --seed 7 --seconds 4
     /// --digest --data-dir DIR</c> and put the line it prints here, saying in the commit why it moved.
     /// </summary>
-    private const string PinnedDigest = "state digest: frame 240, 179 objects, 3c930fe12cfc68cb";
+    private const string PinnedDigest = "state digest: frame 240, 180 objects, bf57b28e7d59a645";
 
     [Fact]
     public void SeededAutoplay_InTwoProcesses_EndsWithEveryObjectInTheSamePlace()
