@@ -167,9 +167,11 @@ internal sealed class OptionsParser
     {
         var autoplay = new Option<string?>("--autoplay")
         {
-            Description = "a model of a player plays: it sees only what the camera shows, acts 150–250 ms late, changes the lever " +
-                          "at most five times a second, sweeps through groups of fitting objects at full lever with a small aim " +
-                          "error, buys upgrades (size first), uses its items and takes revives and rewards when a video is ready; " +
+            Description = "a model of a player plays: it sees only what the screen shows between the HUD's bands and forgets what " +
+                          "has been out of view for 4 s, judges fit by how wide a thing looks beside the hole, acts 200–300 ms late, " +
+                          "changes the lever at most five times a second by drags a few pixels and degrees off, sweeps through " +
+                          "groups of what looks as if it fits at full lever, looks around when nothing does, buys upgrades (size " +
+                          "first), uses its items and takes revives and rewards when a video is ready; " +
                           "in the town it collects, buys and leaves; seeded by --seed. With =direct the quick bot plays instead: " +
                           "it knows where every object is and steers to the nearest one that fits (tests use it for a quick clear)",
             Arity = ArgumentArity.ZeroOrOne,   // --autoplay, --autoplay=direct (or --autoplay direct)

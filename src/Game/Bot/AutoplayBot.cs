@@ -134,6 +134,9 @@ public sealed class AutoplayBot
             // a stage scene just arrived: decide once whether this one starts with a walk in the town
             _stageHud = hud;
             StagesEntered++;
+            // nothing of the stage before is a target any more; held here, its objects would keep that scene alive
+            _blacklist.Clear();
+            _target = null;
             _toTown = TownOneIn > 0 && !_backFromTown && Pick(_townSeed, StagesEntered) % (uint)TownOneIn == 0;
             _backFromTown = false;
         }

@@ -10,23 +10,23 @@ namespace HoleTown.Game.Tests.Robustness;
 /// </summary>
 public class StageContentTests
 {
-    private const string Cone1 = "    name: Cone (1)\n    position: [-0.35, 0, -3.9]\n";
+    private const string Cone1 = "    name: Cone (1)\n    position: [1.3, 0, -4.7]\n";
 
     /// <summary>Cases: the file under assets/, text to find in it, its replacement, where in the replacement the error points, and part of the reason.</summary>
     public static TheoryData<string, string, string, string, string> Faults => new()
     {
         // the ground
-        { "scenes/stage01.yaml", "  - name: Ground\n    scale: [1.2, 1, 1.8]", "  - name: Ground\n    scale: [0, 1, 1.8]", "[0, 1", "the ground Ground is scaled (0, 1, 1.8), but its x and z scale must be above 0" },
-        { "scenes/stage01.yaml", "  - name: Ground\n    scale: [1.2, 1, 1.8]", "  - name: Ground\n    scale: [1.2, 1, -1.8]", "[1.2", "must be above 0" },
+        { "scenes/stage01.yaml", "  - name: Ground\n    scale: [1, 1, 1.4]", "  - name: Ground\n    scale: [0, 1, 1.4]", "[0, 1", "the ground Ground is scaled (0, 1, 1.4), but its x and z scale must be above 0" },
+        { "scenes/stage01.yaml", "  - name: Ground\n    scale: [1, 1, 1.4]", "  - name: Ground\n    scale: [1, 1, -1.4]", "[1, 1, -1.4", "must be above 0" },
         // the objects: their size, their place, whether the widest hole takes them
         { "scenes/stage01.yaml", Cone1, Cone1 + "    scale: 0\n", "0\n", "Cone (1) is scaled (0, 0, 0), but every part of an object's scale must be above 0" },
         { "scenes/stage01.yaml", Cone1, Cone1 + "    scale: [1, -1, 1]\n", "[1, -1", "Cone (1) is scaled (1, -1, 1)" },
         { "scenes/stage01.yaml", Cone1, Cone1 + "    scale: 1e30\n", "1e30", "wider than the largest hole of 7.6: it can never be swallowed" },
         { "scenes/stage01.yaml", Cone1, Cone1 + "    scale: [30, 1, 30]\n", "[30", "Cone (1) is 15.27 across (10.81 tipped on its side), wider than the largest hole of 7.6" },
-        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [-0.35, 1e30, -3.9]\n", "[-0.35, 1e30", "Cone (1) stands at (-0.35, 1E+30, -3.9), but an object starts between -0.5" },
-        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [-0.35, -2, -3.9]\n", "[-0.35, -2", "(below counts as swallowed)" },
-        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [1e30, 0, -3.9]\n", "[1e30", "off the ground (x within ±6, z within ±9)" },
-        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [-0.35, 0, 9.5]\n", "[-0.35, 0, 9.5", "off the ground" },
+        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [1.3, 1e30, -4.7]\n", "[1.3, 1e30", "Cone (1) stands at (1.3, 1E+30, -4.7), but an object starts between -0.5" },
+        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [1.3, -2, -4.7]\n", "[1.3, -2", "(below counts as swallowed)" },
+        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [1e30, 0, -4.7]\n", "[1e30", "off the ground (x within ±5, z within ±7)" },
+        { "scenes/stage01.yaml", Cone1, "    name: Cone (1)\n    position: [1.3, 0, 9.5]\n", "[1.3, 0, 9.5", "off the ground" },
         // the tuning data
         { "data/GameData.yaml", "{ coin: 50,  time: 40 }", "{ coin: 50,  time: 0 }", "0 }", "timeLevels[0].time is 0, but a play must last more than 0 seconds" },
         { "data/GameData.yaml", "{ coin: 80,  time: 44 }", "{ coin: 80,  time: -5 }", "-5", "timeLevels[1].time is -5" },
@@ -87,7 +87,7 @@ public class StageContentTests
         var text = File.ReadAllText(Path.Combine(GameTestHost.RealAssets, "scenes/stage01.yaml"));
         var cones = new StringBuilder();
         for (int i = 0; i < count; i++)
-            cones.Append("  - template: Prefabs/stage/Cone\n    name: Extra (").Append(i).Append(")\n    position: [").Append(-5 + i % 20 * 0.5).Append(", 0, ").Append(-8 + i / 20 * 0.12).Append("]\n");
+            cones.Append("  - template: Prefabs/stage/Cone\n    name: Extra (").Append(i).Append(")\n    position: [").Append(-4.5 + i % 20 * 0.45).Append(", 0, ").Append(-6.9 + i / 20 * 0.118).Append("]\n");
         var crowded = text.Replace("  # what the hole can swallow\n", "  # what the hole can swallow\n" + cones, StringComparison.Ordinal);
         var assets = GameTestHost.AssetsWith(("scenes/stage01.yaml", crowded));
 

@@ -14,10 +14,14 @@ public class EdgeMarkersTests
     /// <summary>The HUD's bands as the stage HUD sets them, in canvas units.</summary>
     private const float TopBand = 200f, BottomBand = 330f;
 
-    /// <summary>stage01 in play, past the steering hint, with every object but the cones and the car asked for put away (inactive).</summary>
+    /// <summary>
+    /// A wide park (12 × 18, more than the camera shows) in play as stage01, past the steering hint, with every
+    /// object but the cones and the car asked for put away (inactive).
+    /// </summary>
     private static GameHost InPlay(out EdgeMarkers markers, out List<DropdNumber> cones, out DropdNumber car, int keepCones = 1)
     {
-        var host = GameTestHost.Create();
+        var park = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Stage", "WidePark.yaml"));
+        var host = GameTestHost.Create(assets: GameTestHost.AssetsWith(("scenes/stage01.yaml", park)));
         host.LoadScene("stage01");
         host.StepFrames(2);
         Object.FindObjectOfType<UIIOPart>()!.OnClickStart();
@@ -215,14 +219,20 @@ public class EdgeMarkersTests
         Place(cones[3], 0f, 8.3f);
         host.StepSeconds(1);
         Assert.Equal(4, Shown(markers).Count);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(300);
-        long with = GC.GetAllocatedBytesForCurrentThread() - before;
+        // the lesser of two runs: a one-off of the runtime's own (it came to some 8,000 bytes once in a few runs)
+        // lands in one of them, a cost of every frame in both
+        long with = long.MaxValue;
+        for (int run = 0; run < 2; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(300);
+            with = Math.Min(with, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         Assert.Equal(4, Shown(markers).Count);
         markers.enabled = false;
-        before = GC.GetAllocatedBytesForCurrentThread();
+        long start = GC.GetAllocatedBytesForCurrentThread();
         host.StepFrames(300);
-        long without = GC.GetAllocatedBytesForCurrentThread() - before;
+        long without = GC.GetAllocatedBytesForCurrentThread() - start;
         // a little room for what the runtime itself may allocate in either run (a label written anew each frame
         // costs some 38,000 bytes here)
         Assert.True(with <= without + 4096, $"{with} bytes in 300 frames with the markers, {without} without");

@@ -64,7 +64,7 @@ public class HoleStageTests
         host.Pointer.MoveTo(270, 200 - 5 * Unit);   // full lever
         host.StepSeconds(4);
         float r = hole.localScale.X * 0.5f + 0.3f;
-        Assert.Equal(-9f + r, hole.localPosition.Z, 3);
+        Assert.Equal(-7f + r, hole.localPosition.Z, 3);   // the near edge of the 10 × 14 ground
         Assert.Equal(start.X, hole.localPosition.X, 3);
     }
 
@@ -254,7 +254,11 @@ public class HoleStageTests
         Assert.Equal(allItems, io.allItems);
         Assert.False(near.activeSelf);           // gone half a second after it was counted
         for (int i = 0; i < far.Length; i++)
-            Assert.True(Vector3.Distance(farStart[i], far[i].transform.position) < 0.001f, far[i].name + " moved");
+        {
+            // across the ground: a round bush settles a few millimetres into its contact wherever it stands
+            var moved = far[i].transform.position - farStart[i];
+            Assert.True(new Vector2(moved.X, moved.Z).Length() < 0.001f && MathF.Abs(moved.Y) < 0.01f, far[i].name + " moved");
+        }
     }
 
     [Fact]

@@ -46,27 +46,53 @@ public class PlayerBotTests
     }
 
     [Fact]
-    public void TheModel_SeesOnlyWhatTheLiveCameraShows()
+    public void TheModel_SeesOnlyWhatTheLiveCameraShows_AndForgetsWhatIsOutOfView()
     {
         var (host, gm, bot) = Stage01(1);
         using (host)
         {
             var io = gm.work.io;
             Assert.True(host.StepUntil(() => io.state == IoPartState.Play, 10), "the model never pressed START");
+            host.StepSeconds(0.5);
+            Assert.NotEmpty(bot.LastSeen);
             var camera = Camera.main!;
             var look = camera.transform.rotation;
-            // turned to the sky: nothing is seen, the finger stays up and the hole stays where it is
+            // turned to the sky: nothing new is seen, and with the hole out of view the finger comes up and the
+            // hole stops; what was seen is remembered for a few seconds, then forgotten
             camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+            host.StepSeconds(1);
+            Assert.NotEmpty(bot.LastSeen);
             var before = io.transHole!.position;
-            host.StepSeconds(2);
+            int dropped = io.dropItems;
+            host.StepSeconds(4);
             Assert.Empty(bot.LastSeen);
-            Assert.Equal(0, io.dropItems);
+            Assert.Equal(dropped, io.dropItems);
             Assert.Equal(before, io.transHole.position);
             // turned back: it sees the stage again and goes for it
             camera.transform.rotation = look;
             host.StepSeconds(4);
             Assert.NotEmpty(bot.LastSeen);
-            Assert.True(io.dropItems > 0, "nothing swallowed once the stage was in view");
+            Assert.True(io.dropItems > dropped, "nothing swallowed once the stage was in view");
+        }
+    }
+
+    [Fact]
+    public void TheModel_WithNothingInView_LooksAroundUntilItFindsWhatIsLeft()
+    {
+        var (host, gm, bot) = Stage01(2);
+        using (host)
+        {
+            var io = gm.work.io;
+            Assert.True(host.StepUntil(() => io.state == IoPartState.Play, 10), "the model never pressed START");
+            // one cone left, in the far corner, out of view from the start
+            var cone = host.Find("Cone (1)");
+            foreach (var d in HoleTown.Engine.Object.FindObjectsOfType<DropdNumber>())
+                if (!ReferenceEquals(d.gameObject, cone)) d.gameObject.SetActive(false);
+            cone.transform.position = new Vector3(-3.8f, 0f, 5.8f);
+            host.Step();
+            Assert.DoesNotContain(bot.LastSeen, s => s.Fits);
+            Assert.True(host.StepUntil(() => io.dropItems > 0, 25), "the cone in the corner was never found");
+            Assert.True(bot.LooksAround > 0);
         }
     }
 
