@@ -7,14 +7,15 @@
 #     --size WxH     the window's size [default: 540x960]
 #     --config C     the game's build to play [default: Debug]
 #     --keep-data D  copy each session's data folder (save, Player.log) to D/run-N afterwards
+#     --seed N       the newcomer's seed in the first session; the next ones take N+1, N+2, ... [default: 1]
 #   The rest goes to the newcomer (bench/Newcomer): --tries N, --stages N, --mode aimed|blind, --seed N,
-#   --shots DIR, --lever F, --reaction S, --look-rate HZ, --fit F, --buy-size never|retries|always, --videos,
+#   --shots DIR, --lever F, --reaction S, --look-rate HZ, --fit F, --buy-size never|after-first|always, --videos,
 #   --verbose (dotnet bench/Newcomer/bin/Release/net10.0/Newcomer.dll --help lists them).
 # Example: the first try of stage01 from five fresh saves
 #   bench/newcomer.sh --runs 5 --tries 1
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
-runs=1 size=540x960 config=Debug keep=""
+runs=1 size=540x960 config=Debug keep="" seed=1 shotdir=""
 pass=()
 while (($#)); do
   case "$1" in
@@ -22,7 +23,8 @@ while (($#)); do
     --size) size=$2; shift 2 ;;
     --config) config=$2; shift 2 ;;
     --keep-data) keep=$(realpath -m "$2"); shift 2 ;;
-    --shots) pass+=(--shots "$(realpath -m "$2")"); shift 2 ;;
+    --shots) shotdir=$(realpath -m "$2"); shift 2 ;;
+    --seed) seed=$2; shift 2 ;;
     *) pass+=("$1"); shift ;;
   esac
 done
@@ -65,7 +67,10 @@ for ((run = 1; run <= runs; run++)); do
   sleep 0.3
   ((runs > 1)) && echo "== run $run (fresh save, ${w}x${h})"
   status=0
-  dotnet "$newcomer" --window "$win" "${pass[@]}" || status=$?
+  shots=()
+  # each session keeps its looks apart
+  if [[ -n "$shotdir" ]]; then ((runs > 1)) && shots=(--shots "$shotdir/run-$run") || shots=(--shots "$shotdir"); fi
+  dotnet "$newcomer" --window "$win" --seed $((seed + run - 1)) "${pass[@]}" "${shots[@]}" || status=$?
   if [[ -n "$keep" ]]; then mkdir -p "$keep/run-$run"; cp -r "$work/data/." "$keep/run-$run/" 2>/dev/null || true; fi
   cleanup
   ((status == 0)) || exit "$status"

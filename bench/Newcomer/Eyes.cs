@@ -146,7 +146,7 @@ public sealed class Eyes
     }
 
     Band FindSlate(int y0, int y1, int minRun) =>
-        FindBandBy(y0, y1, minRun, 3, Px(0), Px(1) - 1, (r, g, b) =>
+        FindBandBy(y0, y1, minRun, Math.Max(6, _ph / 60), Px(0), Px(1) - 1, solid: true, match: (r, g, b) =>
             (Math.Abs(r - Slate.R) <= 12 && Math.Abs(g - Slate.G) <= 12 && Math.Abs(b - Slate.B) <= 12)
             || (Math.Abs(r - SlateDark.R) <= 8 && Math.Abs(g - SlateDark.G) <= 8 && Math.Abs(b - SlateDark.B) <= 8));
 
@@ -158,7 +158,7 @@ public sealed class Eyes
     /// Rows from y0 to y1 whose longest run of matching pixels is at least minRun wide (small gaps, such as the
     /// letters on a button, are bridged); found when at least minRows rows match.
     /// </summary>
-    Band FindBandBy(int y0, int y1, int minRun, int minRows, int x0, int x1, Func<int, int, int, bool> match)
+    Band FindBandBy(int y0, int y1, int minRun, int minRows, int x0, int x1, Func<int, int, int, bool> match, bool solid = false)
     {
         y0 = Math.Clamp(y0, 0, _f.Height - 1);
         y1 = Math.Clamp(y1, 0, _f.Height - 1);
@@ -179,6 +179,17 @@ public sealed class Eyes
                 if (x - runL > bestR - bestL) { bestL = runL; bestR = x; }
             }
             if (bestL < 0 || bestR - bestL + 1 < minRun) continue;
+            if (solid)
+            {
+                // a button's rows above and below its label are all of its colour, unlike scattered shadows
+                int hits = 0;
+                for (int x = bestL; x <= bestR; x++)
+                {
+                    int i = (y * _f.Width + x) * 3;
+                    if (match(_f.Rgb[i], _f.Rgb[i + 1], _f.Rgb[i + 2])) hits++;
+                }
+                if (hits < (bestR - bestL + 1) * 9 / 10) continue;
+            }
             rows++;
             if (top < 0) top = y;
             bottom = y;

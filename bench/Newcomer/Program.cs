@@ -4,6 +4,7 @@ using HoleTown.Newcomer;
 
 // A newcomer at the real window: real mouse input through xdotool, and nothing but screenshots to go by.
 // Started by bench/newcomer.sh, which brings up Xvfb and the game; see docs/BALANCE.md.
+if (args is ["--probe", .. var files]) return Probe.Run(files);
 var options = Options.Parse(args);
 if (options is null) return 2;
 var player = new Player(options);
@@ -22,7 +23,7 @@ namespace HoleTown.Newcomer
 {
     public sealed class GameGoneException(string message) : Exception(message);
 
-    public enum BuySize { Never, Retries, Always }
+    public enum BuySize { Never, AfterFirst, Always }
 
     public sealed record Options(
         string Window, int Tries, int Stages, bool Blind, int Seed, string? Shots, double Lever, double Reaction,
@@ -41,9 +42,10 @@ namespace HoleTown.Newcomer
               --reaction S       seconds from a look to the hand's move [default: 0.2]
               --look-rate HZ     looks a second [default: 5]
               --fit F            a thing fits when it looks at most F times the hole's width [default: 0.85]
-              --buy-size W       buy the hole-size upgrade before START when offered: never, retries (not on the very first try), always [default: retries]
+              --buy-size W       buy the hole-size upgrade before START when offered: never, after-first (on every try but the very first), always [default: after-first]
               --videos           watch the revive and reward videos (a newcomer declines them by default)
               --verbose          a line per look
+            or: Newcomer --probe FILE.ppm ...   what the eyes make of saved pictures (convert a PNG with: convert X.png X.ppm)
             """;
 
         public static Options? Parse(string[] args)
@@ -52,7 +54,7 @@ namespace HoleTown.Newcomer
             int tries = 5, stages = 0, seed = 1;
             bool blind = false, videos = false, verbose = false;
             double lever = 0.12, reaction = 0.2, rate = 5, fit = 0.85, shotSeconds = 5;
-            var buy = BuySize.Retries;
+            var buy = BuySize.AfterFirst;
             try
             {
                 for (int i = 0; i < args.Length; i++)
@@ -86,9 +88,9 @@ namespace HoleTown.Newcomer
                             buy = b switch
                             {
                                 "never" => BuySize.Never,
-                                "retries" => BuySize.Retries,
+                                "after-first" => BuySize.AfterFirst,
                                 "always" => BuySize.Always,
-                                _ => throw new FormatException($"--buy-size {b}: want never, retries or always"),
+                                _ => throw new FormatException($"--buy-size {b}: want never, after-first or always"),
                             };
                             break;
                         case "--videos": videos = true; break;
@@ -172,7 +174,7 @@ namespace HoleTown.Newcomer
             // 1. the stage's pre-start panel, getting through whatever stands before it
             if (!GetTo(Screen.PreStart, 120, out _)) return null;
             bool bought = false;
-            if (_o.BuySize == BuySize.Always || (_o.BuySize == BuySize.Retries && tryNumber > 1))
+            if (_o.BuySize == BuySize.Always || (_o.BuySize == BuySize.AfterFirst && tryNumber > 1))
             {
                 var price = _eyes.SizePrice();
                 if (price.Found)
@@ -196,7 +198,7 @@ namespace HoleTown.Newcomer
             int leverPx = (int)Math.Round(_o.Lever * _frame.Width);
             var samples = new List<(double T, double Left)>();
             double share = 0, timeLeft = 1, clearAt = -1;
-            int looks = 0, revives = 0, unlit = 0;
+            int looks = 0, revives = 0, unlit = 0, ended = 0;
             double nextLook = _camera.Now, firstLook = -1, lastLook = 0;
             Push pending = Push.None;
             double pendingDue = double.MaxValue;
@@ -219,7 +221,7 @@ namespace HoleTown.Newcomer
                 looks++;
                 if (firstLook < 0) firstLook = _frame.Time;
                 lastLook = _frame.Time;
-                var screen = _eyes.Classify();
+                var screen = Trace(_eyes.Classify(), "play");
                 if (screen == Screen.Offer && _eyes.OfferIsRevive)
                 {
                     _hand.Release();
@@ -244,16 +246,21 @@ namespace HoleTown.Newcomer
                 if (!_eyes.Timer.Found)
                 {
                     // the first look of the play: the timer is full and the share nil
-                    if (!_eyes.LearnBars())
+                    bool learnt = _eyes.LearnBars();
+                    if (_o.Verbose) Console.WriteLine($"  bars {(learnt ? "learnt" : "not found")}: timer row {_eyes.Timer.Y} {_eyes.Timer.Left}..{_eyes.Timer.Right}, share row {_eyes.ShareBar.Y} {_eyes.ShareBar.Left}..{_eyes.ShareBar.Right}");
+                    if (!learnt)
                     {
                         if (_camera.Now - t0 > 10) throw new GameGoneException("no HUD bars seen 10 s after START");
                         continue;
                     }
                 }
+                if (played && screen is Screen.NextStage or Screen.TryAgain && ++ended >= 2) break;
                 if (!_eyes.BarsLit())
                 {
                     // the result's dimming, a banner or an offer over the play: it is over
                     if (++unlit >= 2 && played) break;
+                    // bars learnt on a picture in between: learn them again
+                    if (!played && unlit >= 10) { _eyes.ForgetBars(); unlit = 0; }
                     continue;
                 }
                 unlit = 0;
@@ -287,7 +294,7 @@ namespace HoleTown.Newcomer
             while (!_stop && _camera.Now < until)
             {
                 Look();
-                var screen = _eyes.Classify();
+                var screen = Trace(_eyes.Classify(), "result");
                 double now = _camera.Now;
                 if (screen == Screen.Offer)
                 {
@@ -330,14 +337,16 @@ namespace HoleTown.Newcomer
             return best;
         }
 
-        // the play's full time from how fast the timer bar empties (a straight line through its looks)
-        static double FullTime(List<(double T, double Left)> s)
+        // the play's full time from how fast the timer bar empties (a straight line through its looks, leaving out
+        // its last tenth, where the fill's round ends keep it from shrinking evenly), in whole seconds as the HUD counts
+        static double FullTime(List<(double T, double Left)> all)
         {
+            var s = all.Where(p => p.Left > 0.1 && p.Left < 0.97).ToList();
             if (s.Count < 3) return double.NaN;
             double mt = s.Average(p => p.T), ml = s.Average(p => p.Left);
             double num = s.Sum(p => (p.T - mt) * (p.Left - ml)), den = s.Sum(p => (p.T - mt) * (p.T - mt));
             if (den <= 0 || num >= 0) return double.NaN;
-            return -den / num;
+            return Math.Round(-den / num);
         }
 
         // the lever's direction as last set, to tell a new heading from the same one
@@ -366,7 +375,7 @@ namespace HoleTown.Newcomer
             while (!_stop && _camera.Now < until)
             {
                 Look();
-                last = _eyes.Classify();
+                last = Trace(_eyes.Classify(), "waiting");
                 if (last == want) return true;
                 double now = _camera.Now;
                 switch (last)
@@ -422,6 +431,16 @@ namespace HoleTown.Newcomer
         {
             if (!_camera.Look(_frame)) throw new GameGoneException($"cannot take a look at window {_o.Window}: {_camera.LastError}");
             _eyes.See(_frame);
+        }
+
+        Screen _traced = (Screen)(-1);
+
+        // with --verbose, a line whenever the screen seen changes
+        Screen Trace(Screen s, string where)
+        {
+            if (_o.Verbose && s != _traced) Console.WriteLine($"  [{_camera.Now:0.0} s, {where}] {s}{(s == Screen.Offer ? (_eyes.OfferIsRevive ? " (revive)" : " (reward)") : "")}");
+            _traced = s;
+            return s;
         }
 
         // ------------------------------------------------------------------ keeping the last seconds
