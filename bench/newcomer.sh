@@ -40,9 +40,9 @@ newcomer="$root/bench/Newcomer/bin/Release/net10.0/Newcomer.dll"
 
 xvfb_pid="" game_pid="" work=""
 cleanup() {
-  [[ -n "$game_pid" ]] && kill "$game_pid" 2>/dev/null && wait "$game_pid" 2>/dev/null
-  [[ -n "$xvfb_pid" ]] && kill "$xvfb_pid" 2>/dev/null && wait "$xvfb_pid" 2>/dev/null
-  [[ -n "$work" ]] && rm -rf "$work"
+  if [[ -n "$game_pid" ]]; then kill "$game_pid" 2>/dev/null || true; wait "$game_pid" 2>/dev/null || true; fi
+  if [[ -n "$xvfb_pid" ]]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
+  if [[ -n "$work" ]]; then rm -rf "$work"; fi
   game_pid="" xvfb_pid="" work=""
 }
 trap cleanup EXIT

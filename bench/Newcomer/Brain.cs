@@ -80,10 +80,13 @@ public sealed class AimedBrain(Random random) : IBrain
             {
                 var o = blobs[j];
                 if (fitOnly && !o.Fits) continue;
+                // each thing counts once, whatever its size: a group is many things, not one big one
                 double d2 = Sq(o.X - b.X) + Sq(o.Y - b.Y);
-                density += o.Cells * Math.Exp(-d2 / (2 * sigma * sigma));
+                density += Math.Exp(-d2 / (2 * sigma * sigma));
             }
             double dist = Math.Sqrt(Sq(b.X - eyes.HoleX) + Sq(b.Y - eyes.HoleY));
+            // what lies beyond the field's rim (shadows, the street outside) cannot be reached
+            if (dist > eyes.HoleR * 1.5 && eyes.Blocked((b.X - eyes.HoleX) / dist, (b.Y - eyes.HoleY) / dist, dist - eyes.HoleR * 1.3) > 0.1) continue;
             double score = density / (1 + dist / (0.35 * eyes.PictureWidth));
             // stay with the group already chosen unless another is clearly better
             if (!double.IsNaN(_tx) && Sq(b.X - _tx) + Sq(b.Y - _ty) < Sq(2.5 * eyes.HoleR)) score *= 1.4;
@@ -101,6 +104,23 @@ public sealed class AimedBrain(Random random) : IBrain
 
     Push LookAround(Eyes eyes, double now)
     {
+        // the game's markers at the edge point at what fits out of view: follow the one nearest the heading
+        if (eyes.Markers.Count > 0)
+        {
+            double best = double.MinValue, mx = 0, my = 0;
+            foreach (var m in eyes.Markers)
+            {
+                double dx = m.X - eyes.HoleX, dy = m.Y - eyes.HoleY, len = Math.Sqrt(dx * dx + dy * dy);
+                if (len < 1) continue;
+                double along = (dx * _lastDx + dy * _lastDy) / len;
+                if (along > best) { best = along; mx = dx / len; my = dy / len; }
+            }
+            if (best > double.MinValue)
+            {
+                _exUntil = 0;
+                return new Push(mx, my, "marker");
+            }
+        }
         double reach = eyes.PictureWidth * 0.22;
         bool keep = now < _exUntil && eyes.Blocked(_exDx, _exDy, reach) < 0.25;
         if (!keep)

@@ -319,13 +319,16 @@ public sealed class Eyes
     readonly Rgb[] _ground = new Rgb[3];
     int _groundCount;
 
-    const byte Masked = 0, Ground = 1, Outside = 2, Dark = 3, Thing = 4, Wallish = 5;
+    const byte Masked = 0, Ground = 1, Outside = 2, Dark = 3, Thing = 4, Wallish = 5, Marker = 6;
 
     public float HoleX { get; private set; }
     public float HoleY { get; private set; }
     public float HoleR { get; private set; }
     public bool HoleSeen { get; private set; }
     public IReadOnlyList<Blob> Blobs => _blobs;
+    /// <summary>The orange markers at the field's edge that point toward what fits and lies out of view.</summary>
+    public IReadOnlyList<Blob> Markers => _markers;
+    readonly List<Blob> _markers = new(8);
     public int GroundColours => _groundCount;
     public Rgb GroundColour(int i) => _ground[i];
 
@@ -419,6 +422,8 @@ public sealed class Eyes
         if (inJoystick && max < 125 && max - min < 20) return Dark;
         // sky and water beyond the field's rim
         if (b > r + 35 && b > 150 && g > r) return Outside;
+        // the edge markers' badges, in the buttons' orange
+        if (Math.Abs(r - Orange.R) <= 14 && Math.Abs(g - Orange.G) <= 18 && Math.Abs(b - Orange.B) <= 18) return Marker;
         for (int k = 0; k < _groundCount; k++)
         {
             var c = _ground[k];
@@ -478,6 +483,22 @@ public sealed class Eyes
     void Group(double fit)
     {
         _blobs.Clear();
+        _markers.Clear();
+        Array.Fill(_label, 0);
+        // a marker: a badge of orange about a twelfth of the picture wide, near the edge of the field in view
+        float badge = _pw * 0.09f;
+        for (int start = 0; start < _cls.Length; start++)
+        {
+            if (_cls[start] != Marker || _label[start] != 0) continue;
+            var (cells, l, t, r, b) = Flood(start, Marker);
+            int w = (r - l + 1) * _step, h = (b - t + 1) * _step;
+            bool badgeSized = w > badge * 0.6f && h > badge * 0.6f && w < badge * 1.8f && h < badge * 1.8f
+                && cells * _step * _step > badge * badge * 0.35f;
+            if (badgeSized)
+                _markers.Add(new Blob { X = _ox + (l + r) / 2f * _step, Y = _oy + (t + b) / 2f * _step, Cells = cells, Extent = Math.Max(w, h) });
+            else
+                for (int i = 0; i < cells; i++) _cls[_queue[i]] = Thing; // an orange object (the fill's cells are the queue's first)
+        }
         Array.Fill(_label, 0);
         float holeD = HoleSeen ? 2 * HoleR : _pw / 6f;
         for (int start = 0; start < _cls.Length; start++)

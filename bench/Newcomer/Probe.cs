@@ -20,7 +20,7 @@ public static class Probe
             if (screen == Screen.Play || bars)
             {
                 eyes.ReadField(0, 0, false, 0, 0.85);
-                Console.WriteLine($"  hole {(eyes.HoleSeen ? $"{eyes.HoleX:0},{eyes.HoleY:0} r {eyes.HoleR:0}" : "unseen")}, ground {string.Join(" ", Enumerable.Range(0, eyes.GroundColours).Select(eyes.GroundColour))}, {eyes.Blobs.Count} blobs, {eyes.Blobs.Count(b => b.Fits)} fit");
+                Console.WriteLine($"  hole {(eyes.HoleSeen ? $"{eyes.HoleX:0},{eyes.HoleY:0} r {eyes.HoleR:0}" : "unseen")}, ground {string.Join(" ", Enumerable.Range(0, eyes.GroundColours).Select(eyes.GroundColour))}, {eyes.Blobs.Count} blobs, {eyes.Blobs.Count(b => b.Fits)} fit, {eyes.Markers.Count} markers");
             }
         }
         return 0;

@@ -451,6 +451,7 @@ namespace HoleTown.Newcomer
             var sb = new System.Text.StringBuilder();
             if (_eyes.HoleSeen) sb.Append(CultureInfo.InvariantCulture, $"H {_eyes.HoleX:0} {_eyes.HoleY:0} {_eyes.HoleR:0};");
             foreach (var b in _eyes.Blobs) sb.Append(CultureInfo.InvariantCulture, $"{(b.Fits ? 'F' : 'B')} {b.X:0} {b.Y:0} {b.Extent};");
+            foreach (var m in _eyes.Markers) sb.Append(CultureInfo.InvariantCulture, $"M {m.X:0} {m.Y:0} {m.Extent};");
             if (p.Any && _eyes.HoleSeen)
                 sb.Append(CultureInfo.InvariantCulture, $"P {_eyes.HoleX:0} {_eyes.HoleY:0} {_eyes.HoleX + p.X * 80:0} {_eyes.HoleY + p.Y * 80:0};");
             return sb.ToString();
@@ -486,9 +487,10 @@ namespace HoleTown.Newcomer
                     switch (p[0])
                     {
                         case "H": draw.AddRange(["-stroke", "magenta", "-draw", $"circle {V(1)},{V(2)} {V(1) + V(3)},{V(2)}"]); break;
-                        case "F" or "B":
+                        case "F" or "B" or "M":
                             int h = V(3) / 2;
-                            draw.AddRange(["-stroke", p[0] == "F" ? "lime" : "red", "-draw", $"rectangle {V(1) - h},{V(2) - h} {V(1) + h},{V(2) + h}"]);
+                            string colour = p[0] switch { "F" => "lime", "B" => "red", _ => "cyan" };
+                            draw.AddRange(["-stroke", colour, "-draw", $"rectangle {V(1) - h},{V(2) - h} {V(1) + h},{V(2) + h}"]);
                             break;
                         case "P": draw.AddRange(["-stroke", "blue", "-strokewidth", "4", "-draw", $"line {V(1)},{V(2)} {V(3)},{V(4)}", "-strokewidth", "2"]); break;
                     }
