@@ -40,7 +40,16 @@ newcomer="$root/bench/Newcomer/bin/Release/net10.0/Newcomer.dll"
 
 xvfb_pid="" game_pid="" work=""
 cleanup() {
-  if [[ -n "$game_pid" ]]; then kill "$game_pid" 2>/dev/null || true; wait "$game_pid" 2>/dev/null || true; fi
+  if [[ -n "$game_pid" ]]; then
+    kill "$game_pid" 2>/dev/null || true
+    local rc=0
+    wait "$game_pid" 2>/dev/null || rc=$?
+    # asked to stop, the game ends with 0; anything else is the game's fault and worth a look
+    if ((rc != 0)); then
+      echo "newcomer: the game ended with status $rc when asked to stop; its last words:" >&2
+      tail -5 "$work/game.out" "$work/data/Player.log" 2>/dev/null | sed 's/^/  /' >&2 || true
+    fi
+  fi
   if [[ -n "$xvfb_pid" ]]; then kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; fi
   if [[ -n "$work" ]]; then rm -rf "$work"; fi
   game_pid="" xvfb_pid="" work=""
@@ -50,12 +59,17 @@ trap 'cleanup; exit 130' INT TERM
 
 for ((run = 1; run <= runs; run++)); do
   work=$(mktemp -d)
-  # a display of its own: Xvfb names a free one
-  Xvfb -displayfd 1 -screen 0 1400x1100x24 -nolisten tcp >"$work/display" 2>"$work/xvfb.log" &
-  xvfb_pid=$!
-  for _ in $(seq 100); do [[ -s "$work/display" ]] && break; sleep 0.05; done
-  [[ -s "$work/display" ]] || { echo "newcomer: Xvfb did not start: $(cat "$work/xvfb.log")" >&2; exit 1; }
-  export DISPLAY=":$(head -1 "$work/display")"
+  # a display of its own: Xvfb names a free one; a display that takes no client is tried again
+  for attempt in 1 2 3; do
+    : >"$work/display"
+    Xvfb -displayfd 1 -screen 0 1400x1100x24 -nolisten tcp >"$work/display" 2>"$work/xvfb.log" &
+    xvfb_pid=$!
+    for _ in $(seq 100); do [[ -s "$work/display" ]] && break; sleep 0.05; done
+    export DISPLAY=":$(head -1 "$work/display")"
+    [[ -s "$work/display" ]] && xdotool getdisplaygeometry >/dev/null 2>&1 && break
+    kill "$xvfb_pid" 2>/dev/null || true; wait "$xvfb_pid" 2>/dev/null || true; xvfb_pid=""
+    ((attempt < 3)) || { echo "newcomer: Xvfb did not start: $(tail -3 "$work/xvfb.log")" >&2; exit 1; }
+  done
   dotnet "$game" --data-dir "$work/data" >"$work/game.out" 2>&1 &
   game_pid=$!
   win=""

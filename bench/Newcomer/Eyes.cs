@@ -321,6 +321,8 @@ public sealed class Eyes
 
     const byte Masked = 0, Ground = 1, Outside = 2, Dark = 3, Thing = 4, Wallish = 5, Marker = 6;
 
+    int _fieldTop;
+
     public float HoleX { get; private set; }
     public float HoleY { get; private set; }
     public float HoleR { get; private set; }
@@ -344,6 +346,7 @@ public sealed class Eyes
         int n = _gw * _gh;
         if (_cls.Length != n) { _cls = new byte[n]; _label = new int[n]; _queue = new int[n]; }
         int fieldTop = Timer.Found ? Timer.Bottom + _ph / 40 : Py(0.1);
+        _fieldTop = fieldTop;
         int joyR = _pw / 5; // the joystick drawing: its background and the handle on its rim
 
         // the ground: the commonest colours of the field
@@ -569,7 +572,9 @@ public sealed class Eyes
             int x = (int)(HoleX + dx * s), y = (int)(HoleY + dy * s);
             int gx = (x - _ox) / _step, gy = (y - _oy) / _step;
             n++;
-            if (gx < 0 || gy < 0 || gx >= _gw || gy >= _gh) { hits++; continue; }
+            // off the picture, or under the HUD's bands: the camera stops at the field's edge, so a hole that
+            // close to the screen's edge has the field's edge right there
+            if (gx < 0 || gy < 0 || gx >= _gw || gy >= _gh || y < _fieldTop || y > Py(0.945)) { hits++; continue; }
             byte c = _cls[gy * _gw + gx];
             if (c is Outside or Wallish) hits++;
         }

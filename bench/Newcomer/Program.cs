@@ -113,7 +113,7 @@ namespace HoleTown.Newcomer
 
     /// <summary>What one try came to, as read from the screen.</summary>
     public sealed record TryResult(bool Cleared, double Share, double Seconds, double TimeLeft, double FullTime,
-        int Revives, bool BoughtSize, double LookRate);
+        int Revives, bool BoughtSize, double LookRate, double LookMs);
 
     public sealed class Player
     {
@@ -152,7 +152,7 @@ namespace HoleTown.Newcomer
                     string line = r.Cleared
                         ? $"try {t} stage {stage}: cleared 100 % in {r.Seconds:0.0} s, {r.TimeLeft * 100:0} % of {r.FullTime:0} s left"
                         : $"try {t} stage {stage}: time up at {r.Share * 100:0} %";
-                    line += $"  ({r.LookRate:0.0} looks/s{(r.Revives > 0 ? $", {r.Revives} revive(s)" : "")}{(r.BoughtSize ? ", bought the hole size" : "")})";
+                    line += $"  ({r.LookRate:0.0} looks/s, {r.LookMs:0} ms a look{(r.Revives > 0 ? $", {r.Revives} revive(s)" : "")}{(r.BoughtSize ? ", bought the hole size" : "")})";
                     Console.WriteLine(line);
                     lines.Add(line);
                     if (r.Cleared) clears++;
@@ -198,7 +198,8 @@ namespace HoleTown.Newcomer
             int leverPx = (int)Math.Round(_o.Lever * _frame.Width);
             var samples = new List<(double T, double Left)>();
             double share = 0, timeLeft = 1, clearAt = -1;
-            int looks = 0, revives = 0, unlit = 0, ended = 0;
+            int looks = 0, revives = 0, unlit = 0, ended = 0, costed = 0;
+            double lookCost = 0;
             double nextLook = _camera.Now, firstLook = -1, lastLook = 0;
             Push pending = Push.None;
             double pendingDue = double.MaxValue;
@@ -217,6 +218,7 @@ namespace HoleTown.Newcomer
                     continue;
                 }
                 nextLook = Math.Max(nextLook + 1 / _o.LookRate, now);
+                double lookStart = _camera.Now;
                 Look();
                 looks++;
                 if (firstLook < 0) firstLook = _frame.Time;
@@ -279,6 +281,8 @@ namespace HoleTown.Newcomer
                 pending = push;
                 pendingDue = _frame.Time + _o.Reaction;
                 Keep(Marks(push));
+                lookCost += _camera.Now - lookStart;
+                costed++;
                 if (_o.Verbose)
                     Console.WriteLine($"  {_frame.Time - t0,6:0.00} s: share {share * 100:0} %, time {timeLeft * 100:0} %, hole {(_eyes.HoleSeen ? $"{_eyes.HoleX:0},{_eyes.HoleY:0} r {_eyes.HoleR:0}" : "unseen")}, {_eyes.Blobs.Count} blobs ({_eyes.Blobs.Count(b => b.Fits)} fit), {push.Why} {push.X:0.00},{push.Y:0.00}");
             }
@@ -317,7 +321,7 @@ namespace HoleTown.Newcomer
             SaveShots(tryNumber);
             bool won = cleared ?? share >= 0.995;
             double seconds = clearAt > 0 ? clearAt - t0 : lastLook - t0;
-            return new TryResult(won, share, seconds, won ? timeLeft : 0, full, revives, bought, rate);
+            return new TryResult(won, share, seconds, won ? timeLeft : 0, full, revives, bought, rate, costed > 0 ? lookCost / costed * 1000 : 0);
         }
 
         static double Dist(double ax, double ay, double bx, double by) => Math.Sqrt((ax - bx) * (ax - bx) + (ay - by) * (ay - by));
