@@ -223,14 +223,16 @@ public sealed class Eyes
         ShareBar = default;
     }
 
-    /// <summary>Measures both bars on a look at the play's start, when the timer is full and the share nil.</summary>
+    /// <summary>Measures both bars on a look at the play's start (the timer's fill shows where the bar is).</summary>
     public bool LearnBars()
     {
-        var blue = FindBand(TimerBlue, 22, Py(0), Py(0.11), _pw / 5, 3);
+        var blue = FindBand(TimerBlue, 22, Py(0), Py(0.11), _pw / 25, 3);
         if (!blue.Found) return false;
         // read the timer on a row near the fill's top, above the "mm:ss" written across it
         int timerRow = blue.Top + Math.Max(1, blue.Height / 5);
-        var t = RunAt(timerRow, blue.Left - 2, blue.Right + 2, (r, g, b) => Near(r, g, b, TimerBlue, 22));
+        // its full width is the fill and the pale track left of it together, so that a first look taken a
+        // moment late does not shorten the play
+        var t = RunAt(timerRow, blue.Left - 2, Px(0.9), (r, g, b) => Near(r, g, b, TimerBlue, 22) || Light(r, g, b));
         // the share bar: the light bar above the timer, from the coin counter to the gem counter
         Band share = default;
         for (int y = _oy + 1; y < blue.Top - 2; y++)
