@@ -500,7 +500,14 @@ public sealed class Eyes
             bool badgeSized = w > badge * 0.6f && h > badge * 0.6f && w < badge * 1.8f && h < badge * 1.8f
                 && cells * _step * _step > badge * badge * 0.35f;
             if (badgeSized)
+            {
                 _markers.Add(new Blob { X = _ox + (l + r) / 2f * _step, Y = _oy + (t + b) / 2f * _step, Cells = cells, Extent = Math.Max(w, h) });
+                // its white edge, its number and their soft edges are the marker's too
+                int grow = (int)(badge * 0.2f / _step);
+                for (int gy = Math.Max(0, t - grow); gy <= Math.Min(_gh - 1, b + grow); gy++)
+                    for (int gx = Math.Max(0, l - grow); gx <= Math.Min(_gw - 1, r + grow); gx++)
+                        if (_cls[gy * _gw + gx] is Wallish or Thing) _cls[gy * _gw + gx] = Masked;
+            }
             else
                 for (int i = 0; i < cells; i++) _cls[_queue[i]] = Thing; // an orange object (the fill's cells are the queue's first)
         }
