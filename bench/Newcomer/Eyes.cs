@@ -100,7 +100,11 @@ public sealed class Eyes
         if (OrangeButton.Found)
             return OrangeButton.X < Px(0.42) ? Screen.PreStart : Screen.NextStage;
         SlateButton = FindSlate(Py(0.62), Py(0.95), (int)(_pw * 0.4));
-        if (SlateButton.Found && Math.Abs(SlateButton.X - Px(0.5)) < _pw / 8) return Screen.TryAgain;
+        // with its white label: under an offer's dimming the button and its label are both dark
+        if (SlateButton.Found && Math.Abs(SlateButton.X - Px(0.5)) < _pw / 8
+            && SlateButton.Width < _pw * 0.8 && SlateButton.Height > _ph * 0.012 && SlateButton.Height < _ph * 0.1
+            && Count(new Rgb(255, 255, 255), 12, SlateButton.Left, SlateButton.Top, SlateButton.Right, SlateButton.Bottom + SlateButton.Height, 1) > 30)
+            return Screen.TryAgain;
         if (Timer.Found || FindBand(TimerBlue, 22, Py(0), Py(0.11), _pw / 30, 1).Found) return Screen.Play;
         return Screen.Other;
     }
@@ -178,7 +182,13 @@ public sealed class Eyes
                 lastHit = x;
                 if (x - runL > bestR - bestL) { bestL = runL; bestR = x; }
             }
-            if (bestL < 0 || bestR - bestL + 1 < minRun) continue;
+            if (bestL < 0 || bestR - bestL + 1 < minRun)
+            {
+                // a solid find is one block of rows: the first, not whatever else lower down has its colour
+                if (solid && rows >= minRows) break;
+                if (solid) { rows = 0; top = -1; left = int.MaxValue; right = -1; cx = 0; }
+                continue;
+            }
             if (solid)
             {
                 // a button's rows above and below its label are all of its colour, unlike scattered shadows
@@ -188,7 +198,12 @@ public sealed class Eyes
                     int i = (y * _f.Width + x) * 3;
                     if (match(_f.Rgb[i], _f.Rgb[i + 1], _f.Rgb[i + 2])) hits++;
                 }
-                if (hits < (bestR - bestL + 1) * 9 / 10) continue;
+                if (hits < (bestR - bestL + 1) * 9 / 10)
+                {
+                    if (rows >= minRows) break;
+                    rows = 0; top = -1; left = int.MaxValue; right = -1; cx = 0;
+                    continue;
+                }
             }
             rows++;
             if (top < 0) top = y;

@@ -124,6 +124,9 @@ namespace HoleTown.Newcomer
         readonly IBrain _brain;
         readonly Frame _frame = new();
         volatile bool _stop;
+        // the share bar looks full from here on (its round end leaves the last pixels unfilled)
+        const double Full = 0.985;
+
         // the last seconds of a try, for looking at afterwards
         readonly Queue<(Frame Frame, string Marks)> _recent = new();
         readonly Stack<Frame> _spare = new();
@@ -141,7 +144,6 @@ namespace HoleTown.Newcomer
         public int Run()
         {
             int clears = 0;
-            var lines = new List<string>();
             try
             {
                 for (int t = 1; t <= _o.Tries && !_stop; t++)
@@ -154,7 +156,6 @@ namespace HoleTown.Newcomer
                         : $"try {t} stage {stage}: time up at {r.Share * 100:0} %";
                     line += $"  ({r.LookRate:0.0} looks/s, {r.LookMs:0} ms a look{(r.Revives > 0 ? $", {r.Revives} revive(s)" : "")}{(r.BoughtSize ? ", bought the hole size" : "")})";
                     Console.WriteLine(line);
-                    lines.Add(line);
                     if (r.Cleared) clears++;
                     if (_o.Stages > 0 && clears >= _o.Stages) break;
                 }
@@ -270,7 +271,7 @@ namespace HoleTown.Newcomer
                 share = Math.Max(share, _eyes.Share());
                 timeLeft = _eyes.TimeLeft();
                 if (timeLeft > 0.01 && timeLeft < 0.99) samples.Add((_frame.Time, timeLeft));
-                if (share >= 0.995) { clearAt = _frame.Time; Keep(""); break; }
+                if (share >= Full) { clearAt = _frame.Time; Keep(""); break; }
                 _eyes.ReadField(pressX, pressY, _hand.Down, leverPx, _o.Fit);
                 var push = _brain.Decide(_eyes, _frame.Time, share);
                 if (_hand.Down && _eyes.HoleSeen && Dist(_eyes.HoleX, _eyes.HoleY, pressX, pressY) < _eyes.PictureWidth / 5 + _eyes.HoleR * 1.5)
@@ -309,7 +310,8 @@ namespace HoleTown.Newcomer
                 if (screen == Screen.Video) { WatchVideo(); continue; }
                 if (screen is Screen.NextStage or Screen.TryAgain)
                 {
-                    cleared = screen == Screen.NextStage;
+                    // NEXT STAGE is shown only after a clear; what follows it cannot undo that
+                    cleared = cleared == true || screen == Screen.NextStage;
                     var b = screen == Screen.NextStage ? _eyes.OrangeButton : _eyes.SlateButton;
                     if (now - lastTap > 1.5) { _hand.Tap(b.X, b.Y); lastTap = now; }
                 }
@@ -319,7 +321,7 @@ namespace HoleTown.Newcomer
             if (_stop) return null;
             if (_camera.Now >= until) throw new GameGoneException("no pre-start panel came back within 150 s of the play's end");
             SaveShots(tryNumber);
-            bool won = cleared ?? share >= 0.995;
+            bool won = cleared ?? share >= Full;
             double seconds = clearAt > 0 ? clearAt - t0 : lastLook - t0;
             return new TryResult(won, share, seconds, won ? timeLeft : 0, full, revives, bought, rate, costed > 0 ? lookCost / costed * 1000 : 0);
         }
