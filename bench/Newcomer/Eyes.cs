@@ -271,9 +271,14 @@ public sealed class Eyes
     public double Share()
     {
         if (!ShareBar.Found) return 0;
-        int last = -1;
+        // the fill is one run from the bar's left end (the percentage written over it bridged); a yellow thing
+        // seen through the track or past its end is no fill
+        int gapMax = Math.Max(4, _pw / 12), last = -1;
         for (int x = ShareBar.Left; x <= ShareBar.Right; x++)
+        {
             if (_f.Near(x, ShareBar.Y, ShareYellow, 30)) last = x;
+            else if (x - Math.Max(last, ShareBar.Left + _pw / 20) > gapMax) break;
+        }
         if (last < 0) return 0;
         return Math.Clamp((last - ShareBar.Left + 1) / (double)ShareBar.Width, 0, 1);
     }

@@ -198,7 +198,7 @@ namespace HoleTown.Newcomer
             int pressX = _eyes.Px(0.5), pressY = _eyes.Py(0.75);
             int leverPx = (int)Math.Round(_o.Lever * _frame.Width);
             var samples = new List<(double T, double Left)>();
-            double share = 0, timeLeft = 1, clearAt = -1;
+            double share = 0, timeLeft = 1, clearAt = -1, lastSeen = -1;
             int looks = 0, revives = 0, unlit = 0, ended = 0, costed = 0;
             double lookCost = 0;
             double nextLook = _camera.Now, firstLook = -1, lastLook = 0;
@@ -268,10 +268,14 @@ namespace HoleTown.Newcomer
                 }
                 unlit = 0;
                 played = true;
-                share = Math.Max(share, _eyes.Share());
+                // what two looks in a row agree on: one look's misreading (a yellow thing behind the bar) is no share
+                double seen = _eyes.Share();
+                share = Math.Max(share, Math.Min(seen, Math.Max(lastSeen, 0)));
                 timeLeft = _eyes.TimeLeft();
                 if (timeLeft > 0.01 && timeLeft < 0.99) samples.Add((_frame.Time, timeLeft));
-                if (share >= Full) { clearAt = _frame.Time; Keep(""); break; }
+                // the bar full on two looks in a row: the stage is cleared
+                if (seen >= Full && lastSeen >= Full) { clearAt = _frame.Time; Keep(""); break; }
+                lastSeen = seen;
                 _eyes.ReadField(pressX, pressY, _hand.Down, leverPx, _o.Fit);
                 var push = _brain.Decide(_eyes, _frame.Time, share);
                 if (_hand.Down && _eyes.HoleSeen && Dist(_eyes.HoleX, _eyes.HoleY, pressX, pressY) < _eyes.PictureWidth / 5 + _eyes.HoleR * 1.5)
