@@ -75,7 +75,14 @@ public class HoleMove : Script
             vec.X += m.X;
             vec.Z += m.Y;
             float length = vec.Length();
-            if (length > _maxLever) vec *= _maxLever / length;
+            if (length > _maxLever)
+            {
+                var full = vec * (_maxLever / length);
+                // the drag the lever drops moves the stick along, so that it stays under the finger
+                var dropped = (vec - full) * (DragPixelsPerLever * _gm.work.m2sMagnification);
+                _gm.work.joystick.joystickUI?.FollowFinger(new Vector2(dropped.X, dropped.Z));
+                vec = full;
+            }
             _gm.work.joystick.analog = new Vector2(vec.X / _maxLever, vec.Z / _maxLever);
         }
 

@@ -2,7 +2,10 @@ using HoleTown.Engine;
 
 namespace HoleTown.Game;
 
-/// <summary>The on-screen stick: shown where the finger went down, its handle pushed along the lever; hidden outside play.</summary>
+/// <summary>
+/// The on-screen stick: shown where the finger went down, its handle pushed along the lever; dragged along with
+/// the finger past a full lever, since the lever then keeps only its full length; hidden outside play.
+/// </summary>
 public class JoystickUI : Script
 {
     public RectTransform? BackGround;
@@ -23,6 +26,18 @@ public class JoystickUI : Script
         SetShown(true);
         stick.pos = screenPos;
         if (BackGround != null) BackGround.anchoredPosition = screenPos;
+    }
+
+    /// <summary>
+    /// Moves the stick along by <paramref name="by"/> canvas units: the drag past a full lever that the lever
+    /// dropped, so that the stick stays under the finger and shows where the lever's zero now is.
+    /// </summary>
+    public void FollowFinger(Vector2 by)
+    {
+        var stick = _gm.work.joystick;
+        if (!stick.disp) return;
+        stick.pos += by;
+        if (BackGround != null) BackGround.anchoredPosition = stick.pos;
     }
 
     public void OnTapReleased()

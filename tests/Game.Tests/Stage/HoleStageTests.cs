@@ -47,6 +47,27 @@ public class HoleStageTests
     }
 
     [Fact]
+    public void TheStick_StaysUnderTheFinger_ThroughAFullLeverAndPastIt()
+    {
+        using var host = Stage01(out var gm);
+        gm.SetIoPartState(IoPartState.Play);
+        host.Step();
+        var stick = The<JoystickUI>();
+        float toCanvas = gm.work.m2sMagnification;
+        host.Pointer.Press(200, 300);
+        host.Step();
+        // a third of a full lever, then far past it to the right, then up: the handle is where the finger is
+        foreach (var finger in new[] { new Vector2(200 + 5 * Unit / 3, 300), new Vector2(200 + 12 * Unit, 300), new Vector2(200 + 12 * Unit, 300 + 4 * Unit) })
+        {
+            host.Pointer.MoveTo(finger);
+            host.Step();
+            var handle = stick.BackGround!.anchoredPosition + stick.Handle!.anchoredPosition;
+            Assert.True(Vector2.Distance(finger * toCanvas, handle) < 0.5f, $"the finger at {finger * toCanvas}, the handle at {handle}");
+        }
+        Assert.Equal(5f, The<HoleMove>().vec.Length(), 3);
+    }
+
+    [Fact]
     public void Steering_KeepsTheRimInsideTheGround_AndStopsOutsidePlay()
     {
         using var host = Stage01(out var gm);
