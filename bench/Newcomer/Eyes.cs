@@ -173,15 +173,7 @@ public sealed class Eyes
         long cx = 0;
         for (int y = y0; y <= y1; y++)
         {
-            int bestL = -1, bestR = -1, runL = -1, lastHit = -1;
-            for (int x = x0; x <= x1; x++)
-            {
-                int i = (y * _f.Width + x) * 3;
-                if (!match(_f.Rgb[i], _f.Rgb[i + 1], _f.Rgb[i + 2])) continue;
-                if (runL < 0 || x - lastHit > gapMax) runL = x;
-                lastHit = x;
-                if (x - runL > bestR - bestL) { bestL = runL; bestR = x; }
-            }
+            var (bestL, bestR) = LongestRun(y, x0, x1, gapMax, match);
             if (bestL < 0 || bestR - bestL + 1 < minRun)
             {
                 // a solid find is one block of rows: the first, not whatever else lower down has its colour
@@ -313,6 +305,13 @@ public sealed class Eyes
         x0 = Math.Clamp(x0, 0, _f.Width - 1);
         x1 = Math.Clamp(x1, 0, _f.Width - 1);
         int gapMax = Math.Max(4, _pw / 12); // bridges the percentage and the mm:ss written over the bars
+        var (bestL, bestR) = LongestRun(y, x0, x1, gapMax, match);
+        return bestL < 0 ? default : new Band(true, (bestL + bestR) / 2, y, bestL, bestR, y, y);
+    }
+
+    /// <summary>The longest run of matching pixels of row y between x0 and x1, gaps up to gapMax bridged; (-1, -1) when none match.</summary>
+    (int left, int right) LongestRun(int y, int x0, int x1, int gapMax, Func<int, int, int, bool> match)
+    {
         int bestL = -1, bestR = -1, runL = -1, lastHit = -1;
         for (int x = x0; x <= x1; x++)
         {
@@ -322,7 +321,7 @@ public sealed class Eyes
             lastHit = x;
             if (x - runL > bestR - bestL) { bestL = runL; bestR = x; }
         }
-        return bestL < 0 ? default : new Band(true, (bestL + bestR) / 2, y, bestL, bestR, y, y);
+        return (bestL, bestR);
     }
 
     static bool Near(int r, int g, int b, Rgb c, int tol) => Math.Abs(r - c.R) <= tol && Math.Abs(g - c.G) <= tol && Math.Abs(b - c.B) <= tol;
