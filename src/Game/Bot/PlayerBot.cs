@@ -55,6 +55,7 @@ public sealed class PlayerBot
     private readonly List<DropdNumber> _dropped = new();
     private UIIOPart? _hud;
     private EdgeMarkers? _markers;
+    private HoleMove? _holeMove;
     private float _nextPress;
     private bool _held;
     private Vector2? _plannedDrag;
@@ -134,6 +135,7 @@ public sealed class PlayerBot
     {
         _hud = null;
         _markers = null;
+        _holeMove = null;
         _remembered.Clear();
         _givenUp.Clear();
         _dropped.Clear();
@@ -204,6 +206,9 @@ public sealed class PlayerBot
         return true;
     }
 
+    /// <summary>The stage's steering, found once a stage.</summary>
+    private HoleMove? HoleMoveNow() => _holeMove != null ? _holeMove : (_holeMove = Object.FindObjectOfType<HoleMove>());
+
     private float FitShare()
     {
         int fits = 0;
@@ -215,7 +220,7 @@ public sealed class PlayerBot
     {
         var io = gm.work.io;
         var hole = io.transHole;
-        var move = Object.FindObjectOfType<HoleMove>();
+        var move = HoleMoveNow();
         var camera = Camera.main;
         if (hole == null || move is null || camera is null) return;
         float now = Time.time;
@@ -295,10 +300,10 @@ public sealed class PlayerBot
         float r = hole.localScale.X * 0.5f;
         float ringWide = Distance(camera, holeAt - new Vector3(r, 0f, 0f), holeAt + new Vector3(r, 0f, 0f));
         float ringHigh = Distance(camera, holeAt - new Vector3(0f, 0f, r), holeAt + new Vector3(0f, 0f, r));
-        // PERF: five looks a second; the scene's search is the one allocation of a look
-        foreach (var d in Object.FindObjectsOfType<DropdNumber>())
+        // the stage's objects as they counted themselves in: no search of the scene
+        foreach (var d in GameManager.Find()!.work.io.placedItems)
         {
-            if (d.state != DropdNumber.State.Play || !d.gameObject.activeInHierarchy) continue;
+            if (d == null || d.state != DropdNumber.State.Play || !d.gameObject.activeInHierarchy) continue;
             var p = d.transform.position;
             if (p.Y < -0.1f) continue;   // already going down
             var at = new Vector2(p.X, p.Z);
@@ -329,7 +334,7 @@ public sealed class PlayerBot
     /// </summary>
     private Vector2? Plan(Camera camera, Transform hole, float now)
     {
-        var move = Object.FindObjectOfType<HoleMove>()!;
+        var move = HoleMoveNow()!;
         var holeAt = new Vector2(hole.position.X, hole.position.Z);
         float holeSize = hole.localScale.X;
         if (!InView(camera, hole.position)) return Vector2.Zero;   // it steers what it sees
