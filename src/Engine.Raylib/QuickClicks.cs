@@ -96,8 +96,8 @@ internal sealed unsafe class QuickClicks : IDisposable
         {
             _x.NextEvent(_display, e);
             var cookie = (EventCookie*)e;
-            if (cookie->Type != GenericEvent || cookie->Extension != _opcode || _x.GetEventData(_display, cookie) == 0) continue;
-            if (cookie->EvType == RawButtonPress && ((RawEvent*)cookie->Data)->Detail == LeftButton) pressed = true;
+            if (cookie->Head.Type != GenericEvent || cookie->Head.Extension != _opcode || _x.GetEventData(_display, cookie) == 0) continue;
+            if (cookie->Head.EvType == RawButtonPress && ((RawEvent*)cookie->Data)->Detail == LeftButton) pressed = true;
             _x.FreeEventData(_display, cookie);
         }
         return pressed;
@@ -162,9 +162,9 @@ internal sealed unsafe class QuickClicks : IDisposable
         public byte* Mask;
     }
 
-    /// <summary>The head of an extension's event as the X library lays it out, with its data once fetched.</summary>
+    /// <summary>What every extension event begins with, as the X library lays it out.</summary>
     [StructLayout(LayoutKind.Sequential)]
-    private struct EventCookie
+    private struct EventHead
     {
         public int Type;
         public nuint Serial;
@@ -172,6 +172,13 @@ internal sealed unsafe class QuickClicks : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    /// <summary>An extension's event as the queue hands it out, with its data once fetched.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct EventCookie
+    {
+        public EventHead Head;
         public uint Cookie;
         public void* Data;
     }
@@ -180,12 +187,7 @@ internal sealed unsafe class QuickClicks : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct RawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public EventHead Head;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
