@@ -59,11 +59,7 @@ public class PopupNumber : Script, TemplatePool.IReusable
         KeepBaseColor();
         _size = SizeFor(n);
         // the template's scale is the base; it starts small, and the swallow keeps that across its new parent
-        if (!_baseScaleKept)
-        {
-            _baseScale = transform.localScale;
-            _baseScaleKept = true;
-        }
+        KeepBaseScale();
         transform.localScale = _baseScale * (_size * PopScale(0f));
         if (_Tmp != null)
         {
@@ -97,13 +93,16 @@ public class PopupNumber : Script, TemplatePool.IReusable
         var p = transform.localPosition;
         transform.localPosition = new Vector3(p.X, p.Y + _speed * dt, p.Z);
         _speed = MathF.Max(0f, _speed - 8f * dt);
-        if (!_baseScaleKept)
-        {
-            _baseScale = transform.localScale;
-            _baseScaleKept = true;
-        }
+        KeepBaseScale();
         transform.localScale = _baseScale * (_size * PopScale(_age / _popIn));
         if (_lifetime < 0f) TemplatePool.Release(gameObject);
+    }
+
+    private void KeepBaseScale()
+    {
+        if (_baseScaleKept) return;
+        _baseScale = transform.localScale;
+        _baseScaleKept = true;
     }
 
     /// <summary>The pop-in: from 0.4 past 1 (to about 1.15) and back, over t from 0 to 1; 1 from then on.</summary>

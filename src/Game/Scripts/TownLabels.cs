@@ -48,7 +48,7 @@ public class TownLabels : Script
         if (cam is null) return;
         int panels = 0;
         foreach (var panel in _panels)
-            if (panel != null && panel.gameObject.activeInHierarchy) _boxes[panels++] = Box(panel);
+            if (panel != null && panel.gameObject.activeInHierarchy) _boxes[panels++] = panel.worldBox;
         float margin = MathF.Max(1f, _margin * Screen.height);
         for (int i = 0; i < _labels.Length; i++)
         {
@@ -97,6 +97,4 @@ public class TownLabels : Script
         float dy = MathF.Max(0f, MathF.Max(b.Y - a.W, a.Y - b.W));
         return MathF.Max(dx, dy);
     }
-
-    private static Vector4 Box(RectTransform rt) => rt.worldBox;
 }
