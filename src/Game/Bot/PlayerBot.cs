@@ -48,7 +48,9 @@ public sealed class PlayerBot
     private readonly GameHost _host;
     private readonly BotHand _hand;
     private readonly uint _seed;
+    private uint _stream;
     private int _draws;
+    private readonly Dictionary<string, int> _arrivals = new();
     private readonly List<SeenObject> _seen = new();
     private readonly Dictionary<DropdNumber, Sighting> _remembered = new();
     private readonly Dictionary<DropdNumber, float> _givenUp = new();
@@ -74,6 +76,7 @@ public sealed class PlayerBot
     {
         _host = host;
         _seed = (uint)seed * 0x9E3779B9u ^ 0x5bd1e995u;
+        _stream = _seed;
         _hand = new BotHand(host, ThinkMax);
         host.UseScriptedPointer = true;
         host.FrameStarting += Tick;
@@ -152,6 +155,7 @@ public sealed class PlayerBot
         {
             // a stage scene arrived: a fresh try, and a moment to look at the panel
             ForgetStage();
+            StartStream(SceneManager.GetActiveScene().name);
             _hud = hud;
             _markers = hud.GetComponentInChildren<EdgeMarkers>();
             _nextPress = now + Draw(ThinkMin, ThinkMax);
@@ -525,10 +529,24 @@ public sealed class PlayerBot
         _held = false;
     }
 
-    /// <summary>A draw from the bot's own random source: a 32-bit hash of its seed and a running count.</summary>
+    /// <summary>
+    /// Each try of a stage draws from a stream of its own, from the seed, the stage's name and the how-manieth
+    /// try of it this is: a change to one stage leaves the draws of every other as they were.
+    /// </summary>
+    private void StartStream(string stage)
+    {
+        int arrival = _arrivals.GetValueOrDefault(stage) + 1;
+        _arrivals[stage] = arrival;
+        uint h = 2166136261u;
+        foreach (char c in stage) h = (h ^ c) * 16777619u;
+        _stream = _seed ^ h ^ ((uint)arrival * 0x85EBCA6Bu);
+        _draws = 0;
+    }
+
+    /// <summary>A draw from the bot's own random source: a 32-bit hash of the try's stream and a running count.</summary>
     private float Draw(float min, float max)
     {
-        uint h = _seed ^ ((uint)++_draws * 0x9E3779B9u);
+        uint h = _stream ^ ((uint)++_draws * 0x9E3779B9u);
         h ^= h >> 16; h *= 0x85EBCA6Bu;
         h ^= h >> 13; h *= 0xC2B2AE35u;
         h ^= h >> 16;

@@ -12,7 +12,7 @@ public class SeparateProcessTests
     /// <c>dotnet src/HoleTown/bin/Debug/net10.0/HoleTown.dll --headless --autoplay --scene stage01 --seed 7 --seconds 4
     /// --digest --data-dir DIR</c> and put the line it prints here, saying in the commit why it moved.
     /// </summary>
-    private const string PinnedDigest = "state digest: frame 240, 184 objects, 44e401bd4ccf9381";
+    private const string PinnedDigest = "state digest: frame 240, 187 objects, dc79263230d6a296";
 
     [Fact]
     public void SeededAutoplay_InTwoProcesses_EndsWithEveryObjectInTheSamePlace()
