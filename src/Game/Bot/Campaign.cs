@@ -52,6 +52,7 @@ public sealed class Campaign
         var last = IoPartState.End;
         int levelsAtArrival = 0, coinsAtStart = 0, itemsHeld = 0;
         bool started = false;
+        string leftAtEnd = "";
         _host.LoadScene(firstScene);
         // a try is at most a few minutes of game time, the result and the revive included
         double budget = 600.0 * _maxTries * 12;
@@ -89,6 +90,7 @@ public sealed class Campaign
                 progress?.Invoke($"{record.Stage} try {record.Tries}");
             }
             if (started && last == IoPartState.TimeupRevive && io.state == IoPartState.Play) record.Revives++;
+            if (started && last == IoPartState.Play && io.state != IoPartState.Play) leftAtEnd = Left(io);
             if (started && last == IoPartState.Play)
             {
                 int held = io.itemTime + io.itemSpeed + io.itemSize;
@@ -105,10 +107,30 @@ public sealed class Campaign
                     record.Limit = io.limitTime;
                     if (record.Stage == lastStage) break;
                 }
-                else if (record.Tries >= _maxTries) break;
+                else
+                {
+                    progress?.Invoke($"{record.Stage} try {record.Tries}: time up at {100 * io.dropItems / Math.Max(1, io.allItems)} %, left {leftAtEnd}");
+                    if (record.Tries >= _maxTries) break;
+                }
             }
             last = io.state;
         }
         return records;
+    }
+
+    /// <summary>What still stands when a play ends, by kind and count, for the author's eye: "Car ×2, Bench".</summary>
+    private static string Left(IoPart io)
+    {
+        var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var d in io.placedItems)
+        {
+            if (d == null || d.state != DropdNumber.State.Play) continue;
+            string name = d.gameObject.name;
+            name = name.TrimStart('_');
+            int cut = name.IndexOfAny([' ', '(']);
+            if (cut > 0) name = name[..cut];
+            kinds[name] = kinds.GetValueOrDefault(name) + 1;
+        }
+        return kinds.Count == 0 ? "nothing" : string.Join(", ", kinds.Select(k => k.Value == 1 ? k.Key : $"{k.Key} ×{k.Value}"));
     }
 }
