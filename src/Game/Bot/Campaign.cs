@@ -53,6 +53,11 @@ public sealed class Campaign
         int levelsAtArrival = 0, coinsAtStart = 0, itemsHeld = 0;
         bool started = false;
         string leftAtEnd = "";
+        // each try of a stage gets the game's random draws of its own, from the run's seed, the stage and the
+        // how-manieth try it is, as the player model does for its own: a change to one stage's content leaves
+        // the others' draws (the reward bar's layout among them) as they were
+        int runSeed = Random.Range(0, int.MaxValue);
+        var arrivals = new Dictionary<string, int>(StringComparer.Ordinal);
         _host.LoadScene(firstScene);
         // a try is at most a few minutes of game time, the result and the revive included
         double budget = 600.0 * _maxTries * 12;
@@ -75,6 +80,9 @@ public sealed class Campaign
                     current = new StageRecord { Stage = stage };
                     records.Add(current);
                 }
+                int arrival = arrivals.GetValueOrDefault(stage) + 1;
+                arrivals[stage] = arrival;
+                Random.InitState(TryScramble(runSeed, stage, arrival));
                 levelsAtArrival = io.holeLevel + io.timeLevel + io.coinLevel;
                 started = false;
                 last = io.state;
@@ -116,6 +124,15 @@ public sealed class Campaign
             last = io.state;
         }
         return records;
+    }
+
+    private static int TryScramble(int seed, string stage, int arrival)
+    {
+        uint h = 2166136261u ^ (uint)seed;
+        foreach (char c in stage) h = (h ^ c) * 16777619u;
+        h ^= (uint)arrival * 0x9E3779B9u;
+        h ^= h >> 15; h *= 0x2C1B3C6Du; h ^= h >> 12;
+        return (int)(h & 0x7FFFFFFF);
     }
 
     /// <summary>What still stands when a play ends, by kind and count, for the author's eye: "Car ×2, Bench".</summary>
