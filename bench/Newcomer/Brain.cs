@@ -26,7 +26,7 @@ public sealed class AimedBrain(Random random) : IBrain
     // looking around: the chosen heading and until when it holds
     double _exDx, _exDy, _exUntil;
     // a target that does not go down: after a while the newcomer gives up on it and looks elsewhere
-    double _lastShare, _lastGain, _calmUntil;
+    double _lastShare, _lastGain, _calmUntil, _passUntil, _passX, _passY;
     double _tx = double.NaN, _ty = double.NaN;
 
     static readonly (double, double)[] Headings =
@@ -44,6 +44,7 @@ public sealed class AimedBrain(Random random) : IBrain
         _lastShare = 0;
         _lastGain = 0;
         _calmUntil = 0;
+        _passUntil = 0;
         _tx = _ty = double.NaN;
     }
 
@@ -54,18 +55,26 @@ public sealed class AimedBrain(Random random) : IBrain
         if (!eyes.HoleSeen) return Remember(Push.None);
         if (now >= _calmUntil)
         {
-            var aim = Aim(eyes, fitOnly: true) ?? Aim(eyes, fitOnly: false);
-            if (aim is { } a)
+            bool pass = now < _passUntil;
+            var aim = Aim(eyes, true, pass) ?? Aim(eyes, false, pass);
+            if (aim is not null && now - _lastGain > 4)
             {
-                // chasing for seconds with nothing going down: those are not what they seem
-                if (now - _lastGain > 4) { _calmUntil = now + 2; _lastGain = now; _exUntil = 0; }
-                else return Remember(a);
+                // chasing for seconds with nothing going down: what it chased is not what it seems (a hole
+                // pressed into a corner sees the same thing in the same place); pass it by for a while and try
+                // the others, or else look elsewhere
+                _passUntil = now + 6;
+                (_passX, _passY) = (_tx, _ty);
+                _lastGain = now;
+                _tx = _ty = double.NaN;
+                aim = Aim(eyes, true, true) ?? Aim(eyes, false, true);
+                if (aim is null) { _calmUntil = now + 2; _exUntil = 0; }
             }
+            if (aim is { } chosen) return Remember(chosen);
         }
         return Remember(LookAround(eyes, now));
     }
 
-    Push? Aim(Eyes eyes, bool fitOnly)
+    Push? Aim(Eyes eyes, bool fitOnly, bool pass)
     {
         var blobs = eyes.Blobs;
         float sigma = Math.Max(3 * eyes.HoleR, eyes.PictureWidth * 0.08f);
@@ -85,6 +94,7 @@ public sealed class AimedBrain(Random random) : IBrain
                 density += Math.Exp(-d2 / (2 * sigma * sigma));
             }
             double dist = Math.Sqrt(Sq(b.X - eyes.HoleX) + Sq(b.Y - eyes.HoleY));
+            if (pass && Sq(b.X - _passX) + Sq(b.Y - _passY) < Sq(1.5 * eyes.HoleR)) continue;
             // what lies beyond the field's rim (shadows, the street outside) cannot be reached
             if (dist > eyes.HoleR * 1.5 && eyes.Blocked((b.X - eyes.HoleX) / dist, (b.Y - eyes.HoleY) / dist, dist - eyes.HoleR * 1.3) > 0.1) continue;
             double score = density / (1 + dist / (0.35 * eyes.PictureWidth));

@@ -340,7 +340,7 @@ public sealed class Eyes
     readonly Rgb[] _ground = new Rgb[3];
     int _groundCount;
 
-    const byte Masked = 0, Ground = 1, Outside = 2, Dark = 3, Thing = 4, Wallish = 5, Marker = 6;
+    const byte Masked = 0, Ground = 1, Outside = 2, Dark = 3, Thing = 4, Wallish = 5, Marker = 6, Rim = 7;
 
     int _fieldTop;
 
@@ -540,8 +540,14 @@ public sealed class Eyes
             if (cells < 5) continue;
             int w = (r - l + 1) * _step, h = (b - t + 1) * _step;
             int extent = Math.Max(w, h);
-            // long thin things are the rim's walls and kerbs, not objects
-            if (extent > 2.5f * holeD || (Math.Max(w, h) > 4 * Math.Min(w, h) && extent > holeD)) continue;
+            // long thin things are the rim's walls and kerbs, not objects; their light cells are the rim, which
+            // nothing beyond is reached across
+            if (extent > 2.5f * holeD || (Math.Max(w, h) > 4 * Math.Min(w, h) && extent > holeD))
+            {
+                for (int i = 0; i < cells; i++)
+                    if (_cls[_queue[i]] == Wallish) _cls[_queue[i]] = Rim;
+                continue;
+            }
             if (cells * _step * _step < extent * extent / 12) continue;
             _blobs.Add(new Blob
             {
@@ -595,7 +601,7 @@ public sealed class Eyes
     {
         if (!HoleSeen) return 0;
         int hits = 0, n = 0;
-        for (double s = HoleR * 1.3; s < HoleR * 1.3 + reach; s += _step * 2)
+        for (double s = HoleR * 1.3; s < HoleR * 1.3 + reach; s += _step)
         {
             int x = (int)(HoleX + dx * s), y = (int)(HoleY + dy * s);
             int gx = (x - _ox) / _step, gy = (y - _oy) / _step;
@@ -604,6 +610,7 @@ public sealed class Eyes
             // close to the screen's edge has the field's edge right there
             if (gx < 0 || gy < 0 || gx >= _gw || gy >= _gh || y < _fieldTop || y > Py(0.945)) { hits++; continue; }
             byte c = _cls[gy * _gw + gx];
+            if (c == Rim) return 1; // across the kerb: outside the field, however thin the kerb looks
             if (c is Outside or Wallish) hits++;
         }
         return n == 0 ? 0 : hits / (double)n;
