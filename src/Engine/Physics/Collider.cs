@@ -82,7 +82,7 @@ public abstract class Collider : Behaviour
     /// <summary>Replaces this collider's shapes on its static body after a change of its geometry.</summary>
     internal virtual void ReplaceShapes(PhysicsSystem system, PhysicsBody body, in ShapeFrame frame)
     {
-        system.ForgetContacts(this, body);
+        system.Contacts.ForgetCollider(this, body);
         if (_shapes.Count > 0) body.J.RemoveShapes(_shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         _shapes.Clear();
         CreateShapes(frame, _shapes);

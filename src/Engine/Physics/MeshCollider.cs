@@ -187,7 +187,7 @@ public sealed partial class MeshCollider : Collider
     {
         LastRemoved = _removed.Count;
         if (body is null || _removed.Count == 0) return;
-        system!.ForgetContacts(body, _removed);
+        system!.Contacts.ForgetShapes(body, _removed);
         body.J.RemoveShapes(_removed, MassInertiaUpdateMode.Preserve);
     }
 

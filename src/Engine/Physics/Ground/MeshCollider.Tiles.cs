@@ -171,7 +171,7 @@ public sealed partial class MeshCollider
                 if (_rewrittenIds.Contains(key.Key1) || _rewrittenIds.Contains(key.Key2)) _stale.Add(arb);
             }
         }
-        system.ForgetContacts(_stale);
+        system.Contacts.ForgetArbiters(_stale);
         foreach (var arb in _stale) j.World.Remove(arb);
         _stale.Clear();
         _near.Clear();
