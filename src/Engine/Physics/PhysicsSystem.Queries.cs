@@ -5,7 +5,7 @@ using Jitter2.LinearMath;
 
 namespace HoleTown.Engine;
 
-// What code asks the world: ray casts, bodies in a box and a collider's bounds, each after bringing it up to date.
+// What code asks the world: ray casts and bodies in a box, each after bringing the world up to date.
 public sealed partial class PhysicsSystem
 {
     private readonly DynamicTree.RayCastFilterPre _rayPre;
@@ -17,34 +17,6 @@ public sealed partial class PhysicsSystem
     private Collider? _triangleHit;
 
     private readonly List<IDynamicTreeProxy> _inBox = new();
-
-    /// <summary>The world box around a collider's shapes (its trigger shape, for a trigger); empty while it is out of the world.</summary>
-    internal Bounds BoundsOf(Collider c)
-    {
-        if (c._index < 0) return default;
-        JBoundingBox box;
-        if (c._asTrigger)
-        {
-            if (c._triggerShape is null) return default;
-            var t = c.transform;
-            var pos = t.position.ToJ();
-            var ori = t.rotation.ToJ();
-            c._triggerShape.CalculateBoundingBox(in ori, in pos, out box);
-        }
-        else
-        {
-            if (c._shapes.Count == 0) return default;
-            box = c._shapes[0].WorldBoundingBox;
-            for (int i = 1; i < c._shapes.Count; i++)
-            {
-                var other = c._shapes[i].WorldBoundingBox;
-                box = JBoundingBox.CreateMerged(box, other);
-            }
-        }
-        var min = box.Min.ToV();
-        var max = box.Max.ToV();
-        return new Bounds((min + max) / 2f, max - min);
-    }
 
     /// <summary>
     /// Adds to <paramref name="into"/> each Rigidbody, once, with a solid collider whose world box overlaps

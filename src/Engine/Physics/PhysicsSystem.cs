@@ -45,17 +45,8 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     /// </summary>
     public bool MultiThreaded { get; set; }
 
-    public Vector3 Gravity
-    {
-        get => _world.Gravity.ToV();
-        set => _world.Gravity = value.ToJ();
-    }
-
     /// <summary>Whether ray casts hit triggers; yes unless turned off.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
-
-    /// <summary>Bodies of Rigidbodies in the world.</summary>
-    public int BodyCount => _moving.Count;
 
     internal PhysicsLayers Layers => _layers;
 
