@@ -10,6 +10,7 @@ public sealed partial class PhysicsSystem
 {
     private const float DefaultFriction = 0.6f;
 
+    private readonly List<Collider> _colliders = new();   // every collider in the world, solid or trigger
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Collider> _dirtyColliders = new();

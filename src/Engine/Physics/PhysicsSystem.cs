@@ -15,6 +15,10 @@ namespace HoleTown.Engine;
 /// next step or query (so the order in which a new object's components wake does not matter); leaving is
 /// immediate, and the contacts that end with it are reported as exits in the next step.
 /// </para>
+/// <para>
+/// The partial files split it by concern, each with the state it keeps: joining and leaving, the step, the
+/// queries, the pair filter. Contacts and triggers are kept by a <see cref="ContactBook"/> of its own.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransformListener
 {
@@ -22,8 +26,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     private readonly PhysicsLayers _layers;
     private readonly ContactBook _contacts;
     private readonly List<PhysicsBody> _moving = new();      // bodies of Rigidbodies
-    private readonly List<Collider> _colliders = new();      // every collider in the world, solid or trigger
-    private readonly List<Collider> _triggers = new();
+    private readonly List<Collider> _triggers = new();       // triggers in the world, tested each step and hit by rays
     private bool _disposed;
 
     public PhysicsSystem()
