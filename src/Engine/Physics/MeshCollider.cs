@@ -117,11 +117,7 @@ public sealed class MeshCollider : Collider
             _removed.Clear();
             _store.AddShapes(_removed);
             ForgetAll();
-            if (body is not null && _removed.Count > 0)
-            {
-                system!.Contacts.ForgetShapes(body, _removed);
-                body.J.RemoveShapes(_removed, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
-            }
+            TriangleStore.Remove(body, system, _removed);
             _removed.Clear();
         }
         _store = store;

@@ -51,7 +51,7 @@ internal abstract class TriangleStore(MeshCollider owner)
     public virtual void BeforeStep(PhysicsBody? body) { }
 
     /// <summary>Counts down the contacts of <paramref name="removed"/> and takes them off the body; returns how many there were.</summary>
-    protected static int Remove(PhysicsBody? body, PhysicsSystem? system, List<RigidBodyShape> removed)
+    public static int Remove(PhysicsBody? body, PhysicsSystem? system, List<RigidBodyShape> removed)
     {
         if (body is null || removed.Count == 0) return removed.Count;
         system!.Contacts.ForgetShapes(body, removed);

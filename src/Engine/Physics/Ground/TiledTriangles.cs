@@ -41,17 +41,20 @@ internal sealed class TiledTriangles(MeshCollider owner) : TriangleStore(owner)
     /// </summary>
     public override bool Swap(Mesh? mesh, MeshTiles? tiles, in ShapeFrame frame, PhysicsBody? body, PhysicsSystem? system)
     {
+        // the collider asks this store only for a mesh with current tiles
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(tiles);
         _added.Clear();
         _removed.Clear();
         _created.Clear();
         _changedTiles.Clear();
         bool sameLayout = _live;
-        if (!sameLayout) StartTiles(tiles!, frame);
+        if (!sameLayout) StartTiles(tiles, frame);
         int removed = 0, added = 0;
         // PERF: the fill after the one swapped last lists its changed tiles; anything else compares every tile's stamp
-        bool listed = sameLayout && tiles!.ChangesKnown && ReferenceEquals(tiles, _seenTiles) && tiles.Fills == _seenFills + 1;
+        bool listed = sameLayout && tiles.ChangesKnown && ReferenceEquals(tiles, _seenTiles) && tiles.Fills == _seenFills + 1;
         _seenTiles = tiles;
-        _seenFills = tiles!.Fills;
+        _seenFills = tiles.Fills;
         if (listed)
         {
             foreach (int k in tiles.ChangedTiles) NoteChange(tiles, k, ref removed);
@@ -67,7 +70,7 @@ internal sealed class TiledTriangles(MeshCollider owner) : TriangleStore(owner)
         foreach (int k in _changedTiles)
         {
             _added.Clear();
-            Collect(mesh!, frame, plain, tiles.First(k) * 3, tiles.Count(k) * 3);
+            Collect(mesh, frame, plain, tiles.First(k) * 3, tiles.Count(k) * 3);
             added += _added.Count;
             var pool = _pools[k];
             _tileTriangles -= pool?.Live ?? 0;
