@@ -5,8 +5,8 @@ namespace HoleTown.Engine;
 
 /// <summary>
 /// Every fault of a file, with where it stands: the node or the parser's mark it was found at. The exceptions
-/// below carry a fault from deep in a read to the place that records it and goes on (a value to its field, a
-/// limit to the object or file it stopped, the parser's faults to <see cref="ParseRoot"/>); nothing else throws.
+/// below carry a fault from deep in a read to the place that records it and goes on: a bad value to the field
+/// it was for, a passed limit to the object or file it stops, the parser's faults to <see cref="ParseRoot"/>.
 /// </summary>
 internal sealed partial class SceneReader
 {
