@@ -25,11 +25,6 @@ public sealed class ContentCheck
         _warnings = warnings ?? new();
     }
 
-    /// <summary>The file as a content author sees it ("assets/data/GameData.yaml").</summary>
-    public string File => _file;
-
-    public int ErrorCount => _errors.Count;
-
     /// <summary>The top objects the file builds (a scene's list, a template's one object), for rules that span the whole file.</summary>
     public IReadOnlyList<GameObject> Roots { get; internal set; } = [];
 

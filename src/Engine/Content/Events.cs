@@ -123,10 +123,6 @@ public class BoundEvent : BoundEventBase
 
     public void AddListener(Action call) => _listeners.Add(call);
 
-    public void RemoveListener(Action call) => _listeners.Remove(call);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
     /// <summary>Whether anything is bound or listening: a click would do something.</summary>
     internal bool HasCalls => _calls.Count > 0 || _listeners.Count > 0;
 
@@ -146,24 +142,7 @@ public class BoundEvent : BoundEventBase
 [Serializable]
 public class BoundEvent<T> : BoundEventBase
 {
-    private readonly List<Action<T>> _listeners = new();
-
     internal override Type? ArgumentType => typeof(T);
 
-    public void AddListener(Action<T> call) => _listeners.Add(call);
-
-    public void RemoveListener(Action<T> call) => _listeners.Remove(call);
-
-    public void RemoveAllListeners() => _listeners.Clear();
-
-    public void Invoke(T value)
-    {
-        InvokeBound(value);
-        if (_listeners.Count == 0) return;
-        foreach (var l in _listeners.ToArray())
-        {
-            try { l(value); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
+    public void Invoke(T value) => InvokeBound(value);
 }

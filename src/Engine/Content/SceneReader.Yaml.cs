@@ -20,38 +20,37 @@ internal sealed partial class SceneReader
         }
         catch (TooDeepException e)
         {
-            _errors.Add(new ContentError(_file, (int)e.At.Line, (int)e.At.Column, $"lists and mappings nest more than {MaxDepth} deep here: more than a content file may hold"));
+            Error(e.At, $"lists and mappings nest more than {MaxDepth} deep here: more than a content file may hold");
             return null;
         }
         catch (UnloadableAlias e)
         {
-            _errors.Add(new ContentError(_file, (int)e.At.Line, (int)e.At.Column, e.Message));
+            Error(e.At, e.Message);
             return null;
         }
         catch (AnchorNotFoundException) when (places.FirstUnknownAlias(out var name, out var at))
         {
             // the loader resolves aliases at the end of the document and loses their place
-            _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, $"'*{name}' refers to no anchor '&{name}' in this file"));
+            Error(at, $"'*{name}' refers to no anchor '&{name}' in this file");
             return null;
         }
         catch (YamlException e)
         {
             var (inner, mark) = Innermost(e);
-            _errors.Add(new ContentError(_file, (int)mark.Line, (int)mark.Column, inner));
+            Error(mark, inner);
             return null;
         }
         catch (Exception)
         {
             // the scanner gives up without a place of its own (an unclosed flow collection at the end, say)
-            var at = places.LastEnd;
-            _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, "the text after this point cannot be read as YAML (a '{' or '[' left open, or a line cut short?)"));
+            Error(places.LastEnd, "the text after this point cannot be read as YAML (a '{' or '[' left open, or a line cut short?)");
             return null;
         }
         foreach (var (at, tag) in places.Tags)
-            _errors.Add(new ContentError(_file, (int)at.Line, (int)at.Column, $"the tag '{tag}' is not read: content files hold plain values, without '!' tags"));
-        if (stream.Documents.Count == 0) { _errors.Add(new ContentError(_file, 1, 1, "the file is empty")); return null; }
+            Error(at, $"the tag '{tag}' is not read: content files hold plain values, without '!' tags");
+        if (stream.Documents.Count == 0) { Error(FileStart, "the file is empty"); return null; }
         if (places.SecondDocument is { } second)
-            _errors.Add(new ContentError(_file, (int)second.Line, (int)second.Column, "a second document ('---') starts here: a content file holds one, and the rest would not be read"));
+            Error(second, "a second document ('---') starts here: a content file holds one, and the rest would not be read");
         if (stream.Documents[0].RootNode is not YamlMappingNode map)
         {
             Error(stream.Documents[0].RootNode, "the file must be a mapping that starts with 'format: 1'");
@@ -59,12 +58,6 @@ internal sealed partial class SceneReader
         }
         if (!map.Children.ContainsKey(new YamlScalarNode("format"))) Error(map, "the file must start with 'format: 1'");
         return map;
-    }
-
-    /// <summary>An alias the document loader cannot take: inside the node its anchor names ("&a [*a]"), or in a key.</summary>
-    private sealed class UnloadableAlias(string message, Mark at) : Exception(message)
-    {
-        public Mark At { get; } = at;
     }
 
     /// <summary>
@@ -96,7 +89,7 @@ internal sealed partial class SceneReader
         }
 
         /// <summary>Where the last event that could be read ended.</summary>
-        public Mark LastEnd { get; private set; } = new(0, 1, 1);
+        public Mark LastEnd { get; private set; } = FileStart;
 
         public ParsingEvent? Current => inner.Current;
 
@@ -167,10 +160,5 @@ internal sealed partial class SceneReader
             at = LastEnd;
             return false;
         }
-    }
-
-    private sealed class TooDeepException(Mark at) : Exception
-    {
-        public Mark At { get; } = at;
     }
 }

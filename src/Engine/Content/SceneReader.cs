@@ -176,10 +176,4 @@ internal sealed partial class SceneReader
         map.Children.TryGetValue(new YamlScalarNode(key), out var v) ? v : null;
 
     private static string? KeyOf(YamlNode key) => (key as YamlScalarNode)?.Value;
-
-    /// <summary>A file that builds more than one file may: it stops the read where the limit was passed.</summary>
-    private sealed class TooLargeException(YamlNode at, string message) : Exception(message)
-    {
-        public YamlNode At { get; } = at;
-    }
 }

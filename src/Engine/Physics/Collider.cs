@@ -45,18 +45,6 @@ public abstract class Collider : Behaviour
     /// <summary>The body this collider belongs to: its own object's or the nearest parent's.</summary>
     public Rigidbody? attachedRigidbody => _body is not null ? _body.Rigidbody : GetComponentInParent<Rigidbody>();
 
-    /// <summary>The world-space box around the collider (empty while it takes no part in the physics).</summary>
-    public Bounds bounds
-    {
-        get
-        {
-            var system = EngineContext.Current.GetSystem<PhysicsSystem>();
-            if (system is null) return default;
-            system.Flush();
-            return system.BoundsOf(this);
-        }
-    }
-
     protected override void OnEnable() => EngineContext.Current.System<PhysicsSystem>().Register(this);
 
     protected override void OnDisable() => EngineContext.Current.GetSystem<PhysicsSystem>()?.Unregister(this);
@@ -82,7 +70,7 @@ public abstract class Collider : Behaviour
     /// <summary>Replaces this collider's shapes on its static body after a change of its geometry.</summary>
     internal virtual void ReplaceShapes(PhysicsSystem system, PhysicsBody body, in ShapeFrame frame)
     {
-        system.ForgetContacts(this, body);
+        system.Contacts.ForgetCollider(this, body);
         if (_shapes.Count > 0) body.J.RemoveShapes(_shapes, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
         _shapes.Clear();
         CreateShapes(frame, _shapes);
@@ -112,7 +100,6 @@ public sealed class Collision
     public Collider collider { get; }
     public Rigidbody? rigidbody { get; }
     public GameObject gameObject => collider.gameObject;
-    public Transform transform => collider.transform;
 }
 
 internal static class ShapeMath

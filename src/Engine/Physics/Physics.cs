@@ -24,7 +24,7 @@ public readonly struct RaycastHit
     public Rigidbody? rigidbody => collider.attachedRigidbody;
 }
 
-/// <summary>The physics world: gravity, layer collisions and ray casts. Queries see every change made by code so far.</summary>
+/// <summary>The physics world: layer collisions, box queries and ray casts. Queries see every change made by code so far.</summary>
 public static class Physics
 {
     public const int IgnoreRaycastLayer = 1 << 2;
@@ -32,12 +32,6 @@ public static class Physics
     public const int AllLayers = ~0;
 
     private static PhysicsSystem S => EngineContext.Current.System<PhysicsSystem>();
-
-    public static Vector3 gravity
-    {
-        get => S.Gravity;
-        set => S.Gravity = value;
-    }
 
     public static bool queriesHitTriggers
     {
@@ -66,14 +60,6 @@ public static class Physics
     public static bool Raycast(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers,
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
         S.Raycast(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction, out _);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        S.Raycast(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out hitInfo);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal) =>
-        S.Raycast(origin, direction, maxDistance, layerMask, queryTriggerInteraction, out _);
 
     /// <summary>Makes two layers pass through each other (or collide again).</summary>
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => S.SetLayerCollision(layer1, layer2, ignore);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -7,6 +8,15 @@ namespace HoleTown.Engine;
 // Bodies and colliders joining the world and leaving it, and a body rebuilt when its shapes change.
 public sealed partial class PhysicsSystem
 {
+    private const float DefaultFriction = 0.6f;
+
+    private readonly List<Collider> _colliders = new();   // every collider in the world, solid or trigger
+    private readonly List<Rigidbody> _pendingBodies = new();
+    private readonly List<Collider> _pendingColliders = new();
+    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<PhysicsBody> _dirtyBodies = new();
+    private readonly List<RigidBodyShape> _shapeBuffer = new();
+
     internal void Register(Rigidbody rb)
     {
         if (_disposed || rb._pending || rb._body is not null) return;
@@ -28,7 +38,7 @@ public sealed partial class PhysicsSystem
         // its colliders go back into the world on their own (static, or part of a body further up) if they stay
         for (int i = body.Colliders.Count - 1; i >= 0; i--) Rehome(body.Colliders[i]);
         for (int i = body.Triggers.Count - 1; i >= 0; i--) Rehome(body.Triggers[i]);
-        ForgetAllContacts(body);
+        _contacts.ForgetBody(body);
         _world.Remove(body.J);
         RemoveMoving(body);
         rb._body = null;
@@ -121,8 +131,8 @@ public sealed partial class PhysicsSystem
             j.Velocity = rb.StartVelocity.ToJ();
             j.AngularVelocity = rb.StartAngularVelocity.ToJ();
         }
-        j.BeginCollide += _onBegin;
-        j.EndCollide += _onEnd;
+        j.BeginCollide += _contacts.OnBegin;
+        j.EndCollide += _contacts.OnEnd;
 
         // colliders already in the world below this body belong to it from now on
         foreach (var c in rb.GetComponentsInChildren<Collider>())
@@ -188,7 +198,7 @@ public sealed partial class PhysicsSystem
             return;
         }
         if (body is null) return;
-        ForgetContacts(c, body);
+        _contacts.ForgetCollider(c, body);
         if (body.Rigidbody is null) _world.Remove(body.J);
         else
         {
@@ -246,7 +256,7 @@ public sealed partial class PhysicsSystem
     {
         var j = body.J;
         var t = body.Transform;
-        ForgetAllContacts(body);
+        _contacts.ForgetBody(body);
         j.ClearShapes(MassInertiaUpdateMode.Preserve);
         var pos = t.position;
         var rot = t.rotation;

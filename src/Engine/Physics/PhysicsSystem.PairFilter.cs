@@ -6,6 +6,20 @@ namespace HoleTown.Engine;
 // Which pairs of shapes the broad phase passes on: the layers' rule and a body passing through a collider.
 public sealed partial class PhysicsSystem
 {
+    private PairFilter? _pairFilter;   // set once some layers ignore each other or a body passes through a collider
+
+    internal void SetLayerCollision(int a, int b, bool ignore)
+    {
+        _layers.SetIgnore(a, b, ignore);
+        _world.BroadPhaseFilter = _layers.HasIgnoredPairs || _pairFilter is { PassThrough: true } ? _pairFilter ??= new PairFilter(_layers) : null;
+        // contacts kept from before must be tested again under the new rule
+        foreach (var body in _moving)
+        {
+            body.J.ClearContactCache();
+            body.J.SetActivationState(true);
+        }
+    }
+
     /// <summary>A body's collider to pass through changed: the contacts it holds are made again under the new rule.</summary>
     internal void PassThroughChanged(Rigidbody rb)
     {

@@ -5,6 +5,7 @@ using Jitter2.LinearMath;
 
 namespace HoleTown.Engine;
 
+// What code asks the world: ray casts and bodies in a box, each after bringing the world up to date.
 public sealed partial class PhysicsSystem
 {
     private readonly DynamicTree.RayCastFilterPre _rayPre;

@@ -4,6 +4,7 @@ using Jitter2.LinearMath;
 
 namespace HoleTown.Engine;
 
+// The fixed step: what code changed goes into the world, the solver steps, transforms follow, contacts go out.
 public sealed partial class PhysicsSystem
 {
     // PERF: the step looks only at what changed: transforms that told it so, bodies given a force or a move,
@@ -16,7 +17,6 @@ public sealed partial class PhysicsSystem
     private readonly List<PhysicsBody> _written = new();
     private static readonly Comparison<PhysicsBody> ByIndex = static (a, b) => a.Index.CompareTo(b.Index);
     private float _dampingStep;
-    private int _step;
 
     /// <summary>
     /// Bytes Jitter2 allocated on this thread inside its steps so far (its tables growing to a new peak of pairs
@@ -100,12 +100,10 @@ public sealed partial class PhysicsSystem
         _world.Step(dt, MultiThreaded);
         SolverTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         SolverAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        _step++;
 
         WriteBack();
-        UpdateTriggers();
-        Settle();
-        Dispatch();
+        _contacts.AfterStep();
+        _contacts.Dispatch();
     }
 
     /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace HoleTown.Engine;
@@ -16,22 +15,18 @@ namespace HoleTown.Engine;
 /// next step or query (so the order in which a new object's components wake does not matter); leaving is
 /// immediate, and the contacts that end with it are reported as exits in the next step.
 /// </para>
+/// <para>
+/// The partial files split it by concern, each with the state it keeps: joining and leaving, the step, the
+/// queries, the pair filter. Contacts and triggers are kept by a <see cref="ContactBook"/> of its own.
+/// </para>
 /// </summary>
 public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransformListener
 {
-    private const float DefaultFriction = 0.6f;
-
     private readonly World _world;
     private readonly PhysicsLayers _layers;
+    private readonly ContactBook _contacts;
     private readonly List<PhysicsBody> _moving = new();      // bodies of Rigidbodies
-    private readonly List<Collider> _colliders = new();      // every collider in the world, solid or trigger
-    private readonly List<Collider> _triggers = new();
-    private readonly List<Rigidbody> _pendingBodies = new();
-    private readonly List<Collider> _pendingColliders = new();
-    private readonly List<Collider> _dirtyColliders = new();
-    private readonly List<PhysicsBody> _dirtyBodies = new();
-    private readonly List<RigidBodyShape> _shapeBuffer = new();
-    private PairFilter? _pairFilter;   // set once some layers ignore each other or a body passes through a collider
+    private readonly List<Collider> _triggers = new();       // triggers in the world, tested each step and hit by rays
     private bool _disposed;
 
     public PhysicsSystem()
@@ -41,8 +36,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _world = new World { Gravity = new JVector(0f, -9.81f, 0f), SolveMode = SolveMode.Deterministic };
         _layers = EngineContext.Current.Content.Layers;
         if (_layers.HasIgnoredPairs) _world.BroadPhaseFilter = _pairFilter = new PairFilter(_layers);
-        _onBegin = OnBeginCollide;
-        _onEnd = OnEndCollide;
+        _contacts = new ContactBook(_world, _layers, _triggers);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -54,19 +48,13 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
     /// </summary>
     public bool MultiThreaded { get; set; }
 
-    public Vector3 Gravity
-    {
-        get => _world.Gravity.ToV();
-        set => _world.Gravity = value.ToJ();
-    }
-
     /// <summary>Whether ray casts hit triggers; yes unless turned off.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
-    /// <summary>Bodies of Rigidbodies in the world.</summary>
-    public int BodyCount => _moving.Count;
-
     internal PhysicsLayers Layers => _layers;
+
+    /// <summary>The contacts and triggers of this world; colliders that swap their shapes count theirs down here.</summary>
+    internal ContactBook Contacts => _contacts;
 
     public void Dispose()
     {
@@ -91,46 +79,7 @@ public sealed partial class PhysicsSystem : EngineSystem, IDisposable, ITransfor
         _changed.Clear();
         _toPrepare.Clear();
         _movedBodies.Clear();
-        _arbiters.Clear();
+        _contacts.Clear();
         _world.Dispose();
-    }
-
-    internal void SetLayerCollision(int a, int b, bool ignore)
-    {
-        _layers.SetIgnore(a, b, ignore);
-        _world.BroadPhaseFilter = _layers.HasIgnoredPairs || _pairFilter is { PassThrough: true } ? _pairFilter ??= new PairFilter(_layers) : null;
-        // contacts kept from before must be tested again under the new rule
-        foreach (var body in _moving)
-        {
-            body.J.ClearContactCache();
-            body.J.SetActivationState(true);
-        }
-    }
-
-    internal Bounds BoundsOf(Collider c)
-    {
-        if (c._index < 0) return default;
-        JBoundingBox box;
-        if (c._asTrigger)
-        {
-            if (c._triggerShape is null) return default;
-            var t = c.transform;
-            var pos = t.position.ToJ();
-            var ori = t.rotation.ToJ();
-            c._triggerShape.CalculateBoundingBox(in ori, in pos, out box);
-        }
-        else
-        {
-            if (c._shapes.Count == 0) return default;
-            box = c._shapes[0].WorldBoundingBox;
-            for (int i = 1; i < c._shapes.Count; i++)
-            {
-                var other = c._shapes[i].WorldBoundingBox;
-                box = JBoundingBox.CreateMerged(box, other);
-            }
-        }
-        var min = box.Min.ToV();
-        var max = box.Max.ToV();
-        return new Bounds((min + max) / 2f, max - min);
     }
 }

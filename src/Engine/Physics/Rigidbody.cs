@@ -263,8 +263,6 @@ public sealed class Rigidbody : Component
 
     public void AddForce(Vector3 force) => AddForce(force, ForceMode.Force);
 
-    public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
-
     public void AddForce(Vector3 force, ForceMode mode)
     {
         if (_isKinematic) return;

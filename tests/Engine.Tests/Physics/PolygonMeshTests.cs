@@ -355,6 +355,37 @@ public class PolygonMeshTests
     }
 
     [Fact]
+    public void MeshCollider_GivenATiledMeshThenAPlainOneThenAnotherGrid_HoldsExactlyEachMeshsTriangles_UnderARestingBox()
+    {
+        using var host = TestHost.WithScene(Scenes.Box("Crate", new Vector3(1, 0.5f, 1)));
+        var outline = Outline(host, 2f, Rect20x30, Circle(new Vector2(-5, -5), 1f));
+        var collider = outline.gameObject.AddComponent<MeshCollider>();
+        var tiled = outline.CreateMesh(false, false);
+        var plain = new Mesh();   // the same triangles, without tiles
+        plain.SetGeometry(tiled.vertices, tiled.triangles);
+        var coarser = Outline(host, 4f, Rect20x30, Circle(new Vector2(5, -5), 1f)).CreateMesh(false, false);
+        static IEnumerable<string> Sorted(IEnumerable<Vector3[]> triangles) => triangles.Select(t => string.Join(",", t)).Order();
+
+        foreach (var (mesh, what) in new[] { (tiled, "tiled"), (plain, "plain"), (coarser, "another grid"), (tiled, "tiled again"), (plain, "plain again") })
+        {
+            collider.sharedMesh = mesh;
+            host.StepSeconds(0.5);
+            Assert.True(mesh.tiles is null == (mesh == plain), what);
+            var live = collider.LiveShapes().Select(shape =>
+            {
+                shape.GetWorldVertices(out var a, out var b, out var c);
+                return new[] { a.ToV(), b.ToV(), c.ToV() };
+            });
+            var standing = Triangles(mesh).Where(t => Vector3.Cross(t[1] - t[0], t[2] - t[0]).LengthSquared() >= 1e-12f).ToList();   // slivers by the hole have no area
+            Assert.True(standing.Count == collider.TriangleCount, $"{what}: {collider.TriangleCount} of {standing.Count}");
+            Assert.Equal(Sorted(standing), Sorted(live));
+            Assert.Equal(0.5f, host.Find("Crate").transform.position.Y, 0.01f);
+            bool Ground(float x, float z) => Physics.Raycast(new Ray(new Vector3(x, 1, z), -Vector3.UnitY), 5f);
+            Assert.Equal((mesh == coarser, mesh != coarser), (Ground(-5, -5), Ground(5, -5)));   // nothing left of the mesh before
+        }
+    }
+
+    [Fact]
     public void MeshCollider_SwapsOnlyTheTrianglesThatChanged_AndKeepsTheRestingContact()
     {
         using var host = TestHost.WithScene("""

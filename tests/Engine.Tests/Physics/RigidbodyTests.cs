@@ -37,6 +37,36 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void MultiThreadedStep_LeavesATumblingPileBitForBitWhereOneThreadDoes()
+    {
+        static string Pile()
+        {
+            var scene = new System.Text.StringBuilder(Scenes.BoxGround);
+            for (int i = 0; i < 60; i++)   // three layers, each a little off the one below, so that it topples
+                scene.Append(Scenes.Box("Box" + i, new Vector3(i % 5 * 1.05f + i / 20 * 0.4f, 0.5f + i / 20 * 1.1f, i / 5 % 4 * 1.05f + i / 20 * 0.3f)));
+            return scene.ToString();
+        }
+        static (Vector3, Quaternion)[] Run(bool threaded)
+        {
+            using var host = TestHost.WithScene(Pile());
+            host.MakeCurrent();
+            Physics.multiThreaded = threaded;
+            host.StepSeconds(2);
+            var poses = new (Vector3, Quaternion)[60];
+            for (int i = 0; i < poses.Length; i++)
+            {
+                var t = host.Find("Box" + i).transform;
+                poses[i] = (t.position, t.rotation);
+            }
+            return poses;
+        }
+
+        var alone = Run(threaded: false);
+        Assert.Contains(alone, p => p.Item2 != Quaternion.Identity);   // the pile did tumble
+        Assert.Equal(alone, Run(threaded: true));
+    }
+
+    [Fact]
     public void Gravity_PullsDynamicBodies_AndKinematicBodiesIgnoreIt()
     {
         using var host = TestHost.WithScene(Scenes.Box("Falling", new Vector3(0, 50, 0)) +

@@ -98,13 +98,6 @@ public sealed class PolygonCollider2D : Behaviour
         points.CopyTo(own);
     }
 
-    public void SetPath(int index, List<Vector2> points)
-    {
-        ArgumentNullException.ThrowIfNull(points);
-        CheckIndex(index);
-        _paths[index] = points.ToArray();
-    }
-
     public int GetTotalPointCount()
     {
         int n = 0;

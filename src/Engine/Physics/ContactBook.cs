@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -6,15 +7,20 @@ using Jitter2.LinearMath;
 namespace HoleTown.Engine;
 
 /// <summary>
-/// Contacts and triggers. The solver reports contacts per pair of shapes; here they are counted per pair of
-/// colliders, and a pair is reported as entered or left only when its state at the end of a step differs
-/// from what was last reported, so a body sliding from one ground triangle to the next raises nothing.
-/// Contacts that end because a collider or body left the world, or because ground triangles were swapped,
-/// are counted down here, since the solver raises no end for them.
+/// Keeps the physics world's contacts and triggers and turns them into the components' enter and exit calls.
+/// The solver reports contacts per pair of shapes; here they are counted per pair of colliders, and a pair is
+/// reported as entered or left only when its state at the end of a step differs from what was last reported,
+/// so a body sliding from one ground triangle to the next raises nothing. Contacts that end because a collider
+/// or body left the world, or because ground triangles were swapped, are counted down here, since the solver
+/// raises no end for them. Owned by the <see cref="PhysicsSystem"/>; everything runs on the main thread.
 /// </summary>
-public sealed partial class PhysicsSystem
+internal sealed class ContactBook
 {
-    private readonly Action<Arbiter> _onBegin, _onEnd;
+    private const int MaxSparePairs = 4096;
+
+    private readonly World _world;
+    private readonly PhysicsLayers _layers;
+    private readonly List<Collider> _triggers;   // the system's triggers, tested each step
     private readonly Dictionary<Arbiter, ArbiterRecord> _arbiters = new();
     private readonly Dictionary<long, ContactPair> _collisionPairs = new(), _triggerPairs = new();
     private readonly List<ContactPair> _dirtyPairs = new();
@@ -22,8 +28,34 @@ public sealed partial class PhysicsSystem
     private readonly List<IDynamicTreeProxy> _query = new();
     private readonly HashSet<ulong> _removedShapes = new();
     private readonly Stack<ContactPair> _sparePairs = new();
-    private const int MaxSparePairs = 4096;
     private TriggerPose[] _triggerPoses = new TriggerPose[16];
+    private int _step;   // steps counted so far; a trigger pair seen in this one is touching
+
+    public ContactBook(World world, PhysicsLayers layers, List<Collider> triggers)
+    {
+        _world = world;
+        _layers = layers;
+        _triggers = triggers;
+        OnBegin = OnBeginCollide;
+        OnEnd = OnEndCollide;
+    }
+
+    /// <summary>What each body of a Rigidbody calls when the solver begins a contact of its shapes.</summary>
+    public Action<Arbiter> OnBegin { get; }
+
+    /// <summary>What each body of a Rigidbody calls when the solver ends a contact of its shapes.</summary>
+    public Action<Arbiter> OnEnd { get; }
+
+    /// <summary>After a solver step: tests the triggers and turns the pairs that changed into events.</summary>
+    public void AfterStep()
+    {
+        _step++;
+        UpdateTriggers();
+        Settle();
+    }
+
+    /// <summary>Lets go of every contact (the world is freed).</summary>
+    public void Clear() => _arbiters.Clear();
 
     private void OnBeginCollide(Arbiter arb)
     {
@@ -56,14 +88,14 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Counts down every contact of one collider of a body (it leaves the world).</summary>
-    internal void ForgetContacts(Collider c, PhysicsBody body)
+    public void ForgetCollider(Collider c, PhysicsBody body)
     {
         foreach (var arb in body.J.Contacts)
             if (_arbiters.TryGetValue(arb, out var r) && (ReferenceEquals(r.Pair.A, c) || ReferenceEquals(r.Pair.B, c))) Drop(arb, r);
     }
 
     /// <summary>Counts down every contact of a body.</summary>
-    private void ForgetAllContacts(PhysicsBody body)
+    public void ForgetBody(PhysicsBody body)
     {
         foreach (var arb in body.J.Contacts)
             if (_arbiters.TryGetValue(arb, out var r)) Drop(arb, r);
@@ -73,7 +105,7 @@ public sealed partial class PhysicsSystem
     /// Counts down the contacts of shapes about to be taken off a body. Only bodies near those shapes can
     /// touch them, so only their contacts are looked at (not every contact of a large ground).
     /// </summary>
-    internal void ForgetContacts(PhysicsBody body, List<RigidBodyShape> removed)
+    public void ForgetShapes(PhysicsBody body, List<RigidBodyShape> removed)
     {
         if (removed.Count == 0) return;
         _removedShapes.Clear();
@@ -97,7 +129,7 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Counts down these contacts (the solver is about to let go of them).</summary>
-    internal void ForgetContacts(HashSet<Arbiter> arbiters)
+    public void ForgetArbiters(HashSet<Arbiter> arbiters)
     {
         foreach (var arb in arbiters)
             if (_arbiters.TryGetValue(arb, out var r)) Drop(arb, r);
@@ -242,7 +274,7 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Calls OnTriggerEnter/Exit and OnCollisionEnter/Exit on the live components of both sides.</summary>
-    private void Dispatch()
+    public void Dispatch()
     {
         for (int i = 0; i < _events.Count; i++)   // callbacks may add events (a collider switched off): they go out too
         {
