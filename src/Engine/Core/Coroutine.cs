@@ -13,8 +13,6 @@ public sealed class Coroutine
     internal bool Done;
 
     internal Coroutine(Script owner) => Owner = owner;
-
-    public bool IsDone => Done;
 }
 
 /// <summary>Base of the things a routine can yield.</summary>
@@ -65,8 +63,6 @@ internal sealed class CoroutineScheduler
 
     public CoroutineScheduler(EngineContext ctx) => _ctx = ctx;
 
-    public int Count => _running.Count;
-
     public Coroutine Start(Script owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
@@ -81,14 +77,6 @@ internal sealed class CoroutineScheduler
         _running.Add(co);
         Advance(co);
         return co;
-    }
-
-    public void Stop(Coroutine co) => co.Done = true;
-
-    public void StopAll(Script owner)
-    {
-        foreach (var co in _running)
-            if (ReferenceEquals(co.Owner, owner)) co.Done = true;
     }
 
     /// <summary>The per-frame pass (after Update).</summary>

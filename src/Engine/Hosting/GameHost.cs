@@ -241,7 +241,6 @@ public sealed class GameHost : IDisposable
             if (paused != _pausedLast)
             {
                 _pausedLast = paused;
-                ctx.App.Paused = paused;
                 ctx.Lifecycle.BroadcastPause(paused);
             }
         }

@@ -11,7 +11,6 @@ internal sealed class InputState
     public bool PressedLastFrame;
     public bool IsTouch;
     public bool MultiTouchEnabled = true;
-    public readonly HashSet<string> KeysDown = new();
 
     /// <summary>The keyboard and the first gamepad, read in the same step as the pointer.</summary>
     public readonly DeviceState Devices = new();
@@ -34,22 +33,11 @@ public static class Input
     /// <summary>Pointer position in screen pixels, origin lower-left.</summary>
     public static Vector3 mousePosition => new(S.Position, 0f);
 
-    public static bool GetMouseButton(int button) => button == 0 && S.Pressed;
-
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.Pressed && !S.PressedLastFrame;
-
-    public static bool GetMouseButtonUp(int button) => button == 0 && !S.Pressed && S.PressedLastFrame;
-
-    public static int touchCount => S.IsTouch && S.Pressed ? 1 : 0;
-
     public static bool multiTouchEnabled
     {
         get => S.MultiTouchEnabled;
         set => S.MultiTouchEnabled = value;
-    }
-
-    public static bool GetKey(string key) => S.KeysDown.Contains(key);
-}
+    }}
 
 /// <summary>
 /// A pointer driven by code: tests and the autoplay bot press, drag and release through it exactly as a
