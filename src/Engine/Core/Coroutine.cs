@@ -42,16 +42,6 @@ public abstract class CustomYieldInstruction
     public abstract bool keepWaiting { get; }
 }
 
-public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool keepWaiting => !predicate();
-}
-
-public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool keepWaiting => predicate();
-}
-
 /// <summary>
 /// Runs the routines once a frame after Update. A routine's first part runs inside StartCoroutine; a routine
 /// stops when its component is destroyed or its object is deactivated.
