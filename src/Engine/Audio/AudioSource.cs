@@ -37,4 +37,5 @@ public sealed class AudioSource : Behaviour
     {
         if (clip is null || !clip || !isActiveAndEnabled || mute) return;
         EngineContext.Current.System<AudioSystem>().Play(this, clip, Mathf.Clamp01(volume));
-    }}
+    }
+}

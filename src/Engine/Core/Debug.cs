@@ -23,7 +23,8 @@ public static class Debug
     public static void LogWarning(object? message) => EngineContext.Current.Log.Write(LogType.Warning, message);
     public static void LogError(object? message) => EngineContext.Current.Log.Write(LogType.Error, message);
 
-    public static void LogException(Exception e) => EngineContext.Current.Log.Write(LogType.Exception, e.ToString());}
+    public static void LogException(Exception e) => EngineContext.Current.Log.Write(LogType.Exception, e.ToString());
+}
 
 internal sealed class LogHub
 {

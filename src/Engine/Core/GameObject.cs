@@ -176,4 +176,5 @@ public sealed class GameObject : Object
     /// <summary>The first active object of the loaded scenes with this name, or a path such as "Canvas/Panel".</summary>
     public static GameObject? Find(string name) => EngineContext.Current.Scenes.FindObject(name);
 
-    public static GameObject? FindWithTag(string tag) => EngineContext.Current.Scenes.FindWithTag(tag);}
+    public static GameObject? FindWithTag(string tag) => EngineContext.Current.Scenes.FindWithTag(tag);
+}

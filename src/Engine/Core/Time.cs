@@ -28,7 +28,8 @@ public static class Time
     {
         get => S.FixedDeltaTime;
         set => S.FixedDeltaTime = value <= 0.0001f ? 0.0001f : value;
-    }}
+    }
+}
 
 internal sealed class TimeState
 {
