@@ -9,7 +9,6 @@ internal sealed class InputState
     public Vector2 PreviousPosition;
     public bool Pressed;
     public bool PressedLastFrame;
-    public bool IsTouch;
     public bool MultiTouchEnabled = true;
 
     /// <summary>The keyboard and the first gamepad, read in the same step as the pointer.</summary>
@@ -25,7 +24,7 @@ internal sealed class InputState
     }
 }
 
-/// <summary>Plain pointer polling; the game's steering uses the input actions of PlayerInput.</summary>
+/// <summary>The pointer's position for code that polls it; presses and drags reach the game through the input actions of PlayerInput.</summary>
 public static class Input
 {
     private static InputState S => EngineContext.Current.Input;
@@ -33,11 +32,13 @@ public static class Input
     /// <summary>Pointer position in screen pixels, origin lower-left.</summary>
     public static Vector3 mousePosition => new(S.Position, 0f);
 
+    /// <summary>Whether more than one finger may touch at once; the desktop has one pointer either way, the flag is kept as the game sets it.</summary>
     public static bool multiTouchEnabled
     {
         get => S.MultiTouchEnabled;
         set => S.MultiTouchEnabled = value;
-    }}
+    }
+}
 
 /// <summary>
 /// A pointer driven by code: tests and the autoplay bot press, drag and release through it exactly as a
