@@ -79,8 +79,6 @@ internal sealed partial class RaylibAudio : IAudioOutput, IDisposable
         if (_sources.TryGetValue(source, out var own)) StopSound(own.alias);
     }
 
-    public bool IsPlaying(AudioSource source) => _sources.TryGetValue(source, out var own) && IsSoundPlaying(own.alias);
-
     public void Dispose()
     {
         StopMusic();

@@ -134,19 +134,19 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         return dt;
     }
 
-    public (Vector2 position, bool pressed, bool touch) ReadPointer()
+    public (Vector2 position, bool pressed) ReadPointer()
     {
         var window = new Vector2(GetScreenWidth(), GetScreenHeight());
         var logical = new Vector2(LogicalWidth, LogicalHeight);
         if (GetTouchPointCount() > 0)
-            return (Letterbox.WindowToScreen(GetTouchPosition(0), window, logical), true, true);
+            return (Letterbox.WindowToScreen(GetTouchPosition(0), window, logical), true);
         // A click shorter than a frame still counts as pressed for one frame: one the window library saw go
         // down, or one it never saw because it came up again in the same poll (heard by the quick-click watch,
         // while the pointer is over the window).
         bool down = IsMouseButtonDown(Rl.MouseButton.Left);
         bool quick = _quickClicks?.PressedSinceLastLook() == true && IsCursorOnScreen();
         bool pressed = QuickClicks.Pressed(down, IsMouseButtonPressed(Rl.MouseButton.Left) || quick, ref _pressLatched);
-        return (Letterbox.WindowToScreen(GetMousePosition(), window, logical), pressed, false);
+        return (Letterbox.WindowToScreen(GetMousePosition(), window, logical), pressed);
     }
 
     public void ReadKeys(bool[] down) => _devices.ReadKeys(down);

@@ -47,14 +47,6 @@ public sealed class Animator : Behaviour
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
-    public void SetBool(string name, bool value) => _floats[name] = value ? 1f : 0f;
-
-    public bool GetBool(string name) => GetFloat(name) != 0f;
-
-    public void SetInteger(string name, int value) => _floats[name] = value;
-
-    public int GetInteger(string name) => (int)GetFloat(name);
-
     protected override void Awake() => CaptureRest();
 
     protected override void LateUpdate()

@@ -10,8 +10,6 @@ public sealed class AudioSource : Behaviour
     /// <summary>Plays <see cref="clip"/> when the source is enabled.</summary>
     public bool playOnAwake;
 
-    public bool isPlaying => EngineContext.Current.GetSystem<AudioSystem>()?.IsPlaying(this) ?? false;
-
     protected override void OnEnable()
     {
         if (playOnAwake) Play();
@@ -40,6 +38,4 @@ public sealed class AudioSource : Behaviour
         if (clip is null || !clip || !isActiveAndEnabled || mute) return;
         EngineContext.Current.System<AudioSystem>().Play(this, clip, Mathf.Clamp01(volume));
     }
-
-    public void Stop() => EngineContext.Current.GetSystem<AudioSystem>()?.Stop(this);
 }

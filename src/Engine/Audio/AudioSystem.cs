@@ -10,8 +10,6 @@ public interface IAudioOutput
     void Play(AudioSource source, AudioClip clip, float volume);
 
     void Stop(AudioSource source);
-
-    bool IsPlaying(AudioSource source);
 }
 
 /// <summary>A sound the game started: what, how loud, from which object, in which frame.</summary>
@@ -50,9 +48,6 @@ public sealed class AudioSystem : EngineSystem
     }
 
     internal void Stop(AudioSource source) => Output?.Stop(source);
-
-    internal bool IsPlaying(AudioSource source) => Output?.IsPlaying(source) ?? false;
-
     private void Record(AudioSource source, AudioClip clip, float volume)
     {
         if (_played.Count >= Keep) _played.RemoveRange(0, Keep / 2);

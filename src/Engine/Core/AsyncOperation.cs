@@ -4,13 +4,10 @@ namespace HoleTown.Engine;
 public sealed class AsyncOperation : CustomYieldInstruction
 {
     public bool isDone { get; private set; }
-    public float progress => isDone ? 1f : 0f;
-    public event Action<AsyncOperation>? completed;
     public override bool keepWaiting => !isDone;
 
     internal void Finish()
     {
         isDone = true;
-        completed?.Invoke(this);
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace HoleTown.Engine;
 
 /// <summary>
@@ -8,7 +6,7 @@ namespace HoleTown.Engine;
 /// </summary>
 internal static class Cloner
 {
-    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, (Vector3 pos, Quaternion rot)? pose) where T : Object
+    public static T Instantiate<T>(T original, Transform? parent) where T : Object
     {
         ArgumentNullException.ThrowIfNull(original);
         if (original._destroyed) throw new ArgumentException("The object to instantiate has been destroyed");
@@ -21,28 +19,20 @@ internal static class Cloner
         var map = new Dictionary<Object, Object>(ReferenceEqualityComparer.Instance);
         var copy = CloneTree(source, map);
         copy.name = source.name + "(Clone)";
-        Place(copy, source, parent, worldPositionStays, pose);
+        Place(copy, parent);
         return (T)map[original];
     }
 
     /// <summary>Copies a tree outside the world (a template's instance inside another file); the caller places it.</summary>
     public static GameObject CloneDetached(GameObject source, Dictionary<Object, Object> map) => CloneTree(source, map);
 
-    private static void Place(GameObject copy, GameObject source, Transform? parent, bool worldPositionStays, (Vector3 pos, Quaternion rot)? pose)
+    /// <summary>Under <paramref name="parent"/> with the source's local values, or at the root of the active scene.</summary>
+    private static void Place(GameObject copy, Transform? parent)
     {
         var ctx = EngineContext.Current;
         var t = copy.transform;
         if (parent is not null)
         {
-            if (worldPositionStays)
-            {
-                var st = source.transform;
-                Matrix4x4.Invert(parent.localToWorldMatrix, out var inv);
-                var ps = parent.lossyScale;
-                var ws = st.lossyScale;
-                t.SetLocalSilently(Vector3.Transform(st.position, inv), Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * st.rotation),
-                    new Vector3(ps.X == 0 ? 0 : ws.X / ps.X, ps.Y == 0 ? 0 : ws.Y / ps.Y, ps.Z == 0 ? 0 : ws.Z / ps.Z));
-            }
             parent.AttachChildSilently(t);
             copy._isAsset = false;
         }
@@ -51,11 +41,6 @@ internal static class Cloner
             var scene = ctx.Scenes.ActiveScene;
             copy._isAsset = false;
             ctx.Scenes.AttachRoot(copy, scene.isLoaded ? scene : ctx.Scenes.DontDestroyScene);
-        }
-        if (pose is { } p)
-        {
-            t.position = p.pos;
-            t.rotation = p.rot;
         }
         t.hasChanged = true;
         ctx.Lifecycle.RefreshHierarchy(copy);

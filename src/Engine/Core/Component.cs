@@ -45,23 +45,9 @@ public abstract class Component : Object
         set { if (_gameObject is not null) _gameObject.name = value; }
     }
 
-    public string tag
-    {
-        get => _gameObject.tag;
-        set => _gameObject.tag = value;
-    }
-
     public bool CompareTag(string t) => _gameObject.CompareTag(t);
 
     public T? GetComponent<T>() where T : class => _gameObject.GetComponent<T>();
-
-    public Component? GetComponent(Type type) => _gameObject.GetComponent(type);
-
-    public bool TryGetComponent<T>(out T component) where T : class => _gameObject.TryGetComponent(out component);
-
-    public T[] GetComponents<T>() where T : class => _gameObject.GetComponents<T>();
-
-    public void GetComponents<T>(List<T> into) where T : class => _gameObject.GetComponents(into);
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         _gameObject.GetComponentInChildren<T>(includeInactive);
@@ -131,33 +117,6 @@ public abstract class Script : Behaviour
     /// <summary>Starts a routine now; it runs until its first yield at once, then once a frame after Update.</summary>
     public Coroutine StartCoroutine(System.Collections.IEnumerator routine) =>
         EngineContext.Current.Coroutines.Start(this, routine);
-
-    public void StopCoroutine(Coroutine? routine)
-    {
-        if (routine is not null) EngineContext.Current.Coroutines.Stop(routine);
-    }
-
-    public void StopAllCoroutines() => EngineContext.Current.Coroutines.StopAll(this);
-
-    /// <summary>Calls a method of this component by name after <paramref name="time"/> scaled seconds.</summary>
-    public void Invoke(string methodName, float time)
-    {
-        var method = GetType().GetMethod(methodName,
-            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic,
-            Type.EmptyTypes);
-        if (method is null)
-        {
-            Debug.LogError($"Invoke: {GetType().Name} has no method '{methodName}'");
-            return;
-        }
-        StartCoroutine(InvokeLater(method, time));
-    }
-
-    private System.Collections.IEnumerator InvokeLater(System.Reflection.MethodInfo method, float time)
-    {
-        yield return new WaitForSeconds(time);
-        method.Invoke(this, null);
-    }
 }
 
 /// <summary>Marks a private field as content: bound from scene files and copied by Instantiate.</summary>

@@ -13,8 +13,6 @@ public sealed class Coroutine
     internal bool Done;
 
     internal Coroutine(Script owner) => Owner = owner;
-
-    public bool IsDone => Done;
 }
 
 /// <summary>Base of the things a routine can yield.</summary>
@@ -44,16 +42,6 @@ public abstract class CustomYieldInstruction
     public abstract bool keepWaiting { get; }
 }
 
-public sealed class WaitUntil(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool keepWaiting => !predicate();
-}
-
-public sealed class WaitWhile(Func<bool> predicate) : CustomYieldInstruction
-{
-    public override bool keepWaiting => predicate();
-}
-
 /// <summary>
 /// Runs the routines once a frame after Update. A routine's first part runs inside StartCoroutine; a routine
 /// stops when its component is destroyed or its object is deactivated.
@@ -64,8 +52,6 @@ internal sealed class CoroutineScheduler
     private readonly EngineContext _ctx;
 
     public CoroutineScheduler(EngineContext ctx) => _ctx = ctx;
-
-    public int Count => _running.Count;
 
     public Coroutine Start(Script owner, IEnumerator routine)
     {
@@ -81,14 +67,6 @@ internal sealed class CoroutineScheduler
         _running.Add(co);
         Advance(co);
         return co;
-    }
-
-    public void Stop(Coroutine co) => co.Done = true;
-
-    public void StopAll(Script owner)
-    {
-        foreach (var co in _running)
-            if (ReferenceEquals(co.Owner, owner)) co.Done = true;
     }
 
     /// <summary>The per-frame pass (after Update).</summary>

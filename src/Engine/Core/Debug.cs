@@ -24,12 +24,6 @@ public static class Debug
     public static void LogError(object? message) => EngineContext.Current.Log.Write(LogType.Error, message);
 
     public static void LogException(Exception e) => EngineContext.Current.Log.Write(LogType.Exception, e.ToString());
-
-    public static void LogFormat(string format, params object?[] args) =>
-        Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
-
-    public static void LogErrorFormat(string format, params object?[] args) =>
-        LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 }
 
 internal sealed class LogHub
@@ -37,8 +31,6 @@ internal sealed class LogHub
     private readonly List<ILogSink> _sinks = new();
 
     public void Add(ILogSink sink) => _sinks.Add(sink);
-
-    public void Remove(ILogSink sink) => _sinks.Remove(sink);
 
     public void Write(LogType type, object? message)
     {

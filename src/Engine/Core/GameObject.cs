@@ -13,17 +13,9 @@ public sealed class GameObject : Object
     private string _tag = "Untagged";
 
     /// <summary>Creates an object in the active scene.</summary>
-    public GameObject() : this("New Game Object") { }
-
-    /// <summary>Creates an object in the active scene.</summary>
     public GameObject(string name) : this(name, asset: false, rect: false)
     {
         EngineContext.Current.Scenes.AddNewRoot(this);
-    }
-
-    public GameObject(string name, params Type[] components) : this(name)
-    {
-        foreach (var t in components) AddComponent(t);
     }
 
     /// <summary>Creates an object outside any scene; the loaders and the cloner place it afterwards.</summary>
@@ -38,8 +30,6 @@ public sealed class GameObject : Object
     }
 
     public Transform transform => _transform;
-
-    public GameObject gameObject => this;
 
     public bool activeSelf => _activeSelf;
 
@@ -128,12 +118,6 @@ public sealed class GameObject : Object
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
     public T[] GetComponents<T>() where T : class
     {
         var found = new List<T>();
@@ -193,6 +177,4 @@ public sealed class GameObject : Object
     public static GameObject? Find(string name) => EngineContext.Current.Scenes.FindObject(name);
 
     public static GameObject? FindWithTag(string tag) => EngineContext.Current.Scenes.FindWithTag(tag);
-
-    public static GameObject[] FindGameObjectsWithTag(string tag) => EngineContext.Current.Scenes.FindAllWithTag(tag);
 }

@@ -20,8 +20,6 @@ internal sealed class Lifecycle
     private readonly Stack<List<GameObject>> _spareObjects = new();
     private readonly Stack<List<Component>> _spareComponents = new();
 
-    public int LiveUpdateCount => _update.Count;
-
     /// <summary>Brings a whole set of new roots (a loaded scene) to life: every Awake first, then every OnEnable.</summary>
     public void ActivateRoots(IReadOnlyList<GameObject> roots)
     {

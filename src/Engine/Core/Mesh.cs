@@ -45,8 +45,6 @@ public sealed class Mesh : Object
         set { _uv = value ?? Array.Empty<Vector2>(); version++; }
     }
 
-    public int vertexCount => _vertices.Length;
-
     /// <summary>Replaces the whole geometry at once (one version step).</summary>
     public void SetGeometry(Vector3[] vertices, int[] triangles)
     {
@@ -63,21 +61,6 @@ public sealed class Mesh : Object
         _triangles = Array.Empty<int>();
         _normals = Array.Empty<Vector3>();
         _uv = Array.Empty<Vector2>();
-        version++;
-    }
-
-    /// <summary>Smooth normals from the triangles (area-weighted).</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[_vertices.Length];
-        for (int i = 0; i + 2 < _triangles.Length; i += 3)
-        {
-            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
-            var face = Vector3.Cross(_vertices[b] - _vertices[a], _vertices[c] - _vertices[a]);
-            n[a] += face; n[b] += face; n[c] += face;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
-        _normals = n;
         version++;
     }
 
@@ -103,9 +86,6 @@ public readonly record struct Bounds(Vector3 center, Vector3 size)
     public Vector3 extents => size / 2;
     public Vector3 min => center - extents;
     public Vector3 max => center + extents;
-
-    public bool Contains(Vector3 p) =>
-        p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y && p.Z >= min.Z && p.Z <= max.Z;
 }
 
 /// <summary>A half-line from an origin in a direction (normalised on creation).</summary>

@@ -65,23 +65,12 @@ public abstract class Object
         EngineContext.Current.Scenes.MoveToDontDestroy(go.transform.root.gameObject);
     }
 
-    public static T Instantiate<T>(T original) where T : Object => Cloner.Instantiate(original, null, false, null);
+    public static T Instantiate<T>(T original) where T : Object => Cloner.Instantiate(original, null);
 
-    public static T Instantiate<T>(T original, Transform? parent) where T : Object => Cloner.Instantiate(original, parent, false, null);
-
-    public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays) where T : Object =>
-        Cloner.Instantiate(original, parent, worldPositionStays, null);
-
-    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) where T : Object =>
-        Cloner.Instantiate(original, null, false, (position, rotation));
-
-    public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent) where T : Object =>
-        Cloner.Instantiate(original, parent, false, (position, rotation));
+    public static T Instantiate<T>(T original, Transform? parent) where T : Object => Cloner.Instantiate(original, parent);
 
     /// <summary>The first active component of type T in the loaded scenes, or null.</summary>
     public static T? FindObjectOfType<T>() where T : Component => EngineContext.Current.Scenes.FindComponent<T>(includeInactive: false);
-
-    public static T? FindAnyObjectByType<T>() where T : Component => FindObjectOfType<T>();
 
     public static T[] FindObjectsOfType<T>() where T : Component => EngineContext.Current.Scenes.FindComponents<T>(includeInactive: false);
 

@@ -12,9 +12,6 @@ public static class Random
     /// <summary>A float in [min, max], both ends included.</summary>
     public static float Range(float minInclusive, float maxInclusive) => EngineContext.Current.Rng.Range(minInclusive, maxInclusive);
 
-    /// <summary>A float in [0, 1], both ends included.</summary>
-    public static float value => EngineContext.Current.Rng.Value;
-
     public static void InitState(int seed) => EngineContext.Current.Rng.Seed((ulong)(uint)seed);
 }
 

@@ -19,9 +19,6 @@ public sealed class Scene
     public string path { get; }
     public int buildIndex { get; }
     public bool isLoaded { get; internal set; }
-    public int rootCount => _roots.Count;
-
-    public bool IsValid() => buildIndex >= 0 || isLoaded;
 
     public GameObject[] GetRootGameObjects() => _roots.ToArray();
 

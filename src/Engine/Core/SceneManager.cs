@@ -27,33 +27,7 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => S.ActiveScene;
 
-    public static bool SetActiveScene(Scene scene)
-    {
-        if (!scene.isLoaded) return false;
-        S.ActiveScene = scene;
-        return true;
-    }
-
-    public static Scene GetSceneAt(int index) => S.Loaded[index];
-
-    public static Scene GetSceneByName(string name) => S.Loaded.Find(s => s.name == name) ?? Scene.None;
-
     public static void LoadScene(string sceneName, LoadSceneMode mode = LoadSceneMode.Single) => S.RequestLoad(sceneName, mode);
 
-    public static void LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single)
-    {
-        var list = EngineContext.Current.Content.BuildList;
-        if (buildIndex < 0 || buildIndex >= list.Count)
-        {
-            Debug.LogError($"Scene with build index: {buildIndex} couldn't be loaded because it has not been added to the build settings");
-            return;
-        }
-        S.RequestLoad(list[buildIndex].Name, mode);
-    }
-
-    public static AsyncOperation LoadSceneAsync(string sceneName, LoadSceneMode mode = LoadSceneMode.Single) => S.RequestLoad(sceneName, mode);
-
     public static AsyncOperation UnloadSceneAsync(string sceneName) => S.RequestUnload(sceneName);
-
-    public static AsyncOperation UnloadSceneAsync(Scene scene) => S.RequestUnload(scene.name);
 }

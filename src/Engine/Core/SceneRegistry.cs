@@ -82,7 +82,6 @@ internal sealed class SceneRegistry
             r._scene = scene;
             scene._roots.Add(r);
         }
-        _ctx.Time.LevelLoadTime = _ctx.Time.Time;
         _ctx.Lifecycle.ActivateRoots(roots);
         SceneLoaded?.Invoke(scene, mode);
         return scene;

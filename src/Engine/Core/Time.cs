@@ -11,15 +11,12 @@ public static class Time
 
     public static float deltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
     public static float unscaledDeltaTime => S.UnscaledDeltaTime;
-    public static float smoothDeltaTime => S.DeltaTime;
     public static float time => S.InFixedStep ? (float)S.FixedTime : (float)S.Time;
     public static float unscaledTime => (float)S.UnscaledTime;
     public static float fixedTime => (float)S.FixedTime;
-    public static float timeSinceLevelLoad => (float)(S.Time - S.LevelLoadTime);
     public static float realtimeSinceStartup => (float)S.Realtime;
     public static double realtimeSinceStartupAsDouble => S.Realtime;
     public static int frameCount => S.FrameCount;
-    public static bool inFixedTimeStep => S.InFixedStep;
 
     public static float timeScale
     {
@@ -32,12 +29,6 @@ public static class Time
         get => S.FixedDeltaTime;
         set => S.FixedDeltaTime = value <= 0.0001f ? 0.0001f : value;
     }
-
-    public static float maximumDeltaTime
-    {
-        get => S.MaximumDeltaTime;
-        set => S.MaximumDeltaTime = value;
-    }
 }
 
 internal sealed class TimeState
@@ -48,7 +39,6 @@ internal sealed class TimeState
     public double UnscaledTime;
     public double FixedTime;
     public double Realtime;
-    public double LevelLoadTime;
     public int FrameCount;
     public bool InFixedStep;
     public float TimeScale = 1f;

@@ -49,20 +49,6 @@ public class Transform : Component
 
     public Transform GetChild(int index) => _children[index];
 
-    public int GetSiblingIndex() => _parent is null ? 0 : _parent._children.IndexOf(this);
-
-    public void SetSiblingIndex(int index)
-    {
-        if (_parent is null) return;
-        var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
-    }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
-
-    public void SetAsFirstSibling() => SetSiblingIndex(0);
-
     public Vector3 localPosition
     {
         get => _localPosition;
@@ -148,27 +134,6 @@ public class Transform : Component
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
-
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
-
-    public void SetPositionAndRotation(Vector3 p, Quaternion r)
-    {
-        position = p;
-        rotation = r;
-    }
-
-    public void Translate(Vector3 delta) => position += delta;
-
-    public void Rotate(Vector3 eulers) => localRotation = _localRotation * Mathf.Euler(eulers);
-
-    public void LookAt(Vector3 worldPosition)
-    {
-        var dir = worldPosition - position;
-        if (dir.LengthSquared() < 1e-12f) return;
-        rotation = Mathf.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
-    }
 
     public void SetParent(Transform? parent) => SetParent(parent, true);
 
@@ -257,14 +222,6 @@ public class Transform : Component
             if (t == other) return true;
         return false;
     }
-
-    public void DetachChildren()
-    {
-        for (int i = _children.Count - 1; i >= 0; i--) _children[i].SetParent(null, true);
-    }
-
-    /// <summary>The chain of names from the root, "Root/Child/Grandchild".</summary>
-    public string GetPath() => _parent is null ? name : _parent.GetPath() + "/" + name;
 
     /// <summary>Sets the local values without marking a change: used when content builds an object.</summary>
     internal void SetLocalSilently(Vector3 position, Quaternion rotation, Vector3 scale)

@@ -62,8 +62,8 @@ public interface IHostBackend : IDisposable
     /// <summary>The logical screen size in pixels.</summary>
     (int width, int height) ScreenSize { get; }
 
-    /// <summary>This frame's pointer: position in logical pixels (origin lower-left), button held, touch or mouse.</summary>
-    (Vector2 position, bool pressed, bool touch) ReadPointer();
+    /// <summary>This frame's pointer (the mouse or a touch): position in logical pixels (origin lower-left), button held.</summary>
+    (Vector2 position, bool pressed) ReadPointer();
 
     /// <summary>Whether the window is in the background (minimised or unfocused).</summary>
     bool Paused { get; }
@@ -241,16 +241,14 @@ public sealed class GameHost : IDisposable
             if (paused != _pausedLast)
             {
                 _pausedLast = paused;
-                ctx.App.Paused = paused;
                 ctx.Lifecycle.BroadcastPause(paused);
             }
         }
         if (UseScriptedPointer || _backend is null) ctx.Input.Set(Pointer.Position, Pointer.Pressed);
         else
         {
-            var (pos, pressed, touch) = _backend.ReadPointer();
+            var (pos, pressed) = _backend.ReadPointer();
             ctx.Input.Set(pos, pressed);
-            ctx.Input.IsTouch = touch;
         }
         ReadDevices(ctx);
 

@@ -67,10 +67,6 @@ internal sealed class DeviceState
         LeftStick = RightStick = Vector2.Zero;
     }
 
-    public bool Held(Key k) => Keys[(int)k];
-
-    public bool Held(PadButton b) => Pad[(int)b];
-
     public bool Went(Key k) => Keys[(int)k] && !KeysLastFrame[(int)k];
 
     public bool Went(PadButton b) => Pad[(int)b] && !PadLastFrame[(int)b];
@@ -102,8 +98,6 @@ public sealed class ScriptedKeyboard
     }
 
     public void ReleaseAll() => _held.Clear();
-
-    public bool IsHeld(Key key) => _held.Contains(key);
 
     internal void CopyTo(bool[] down)
     {

@@ -9,9 +9,7 @@ internal sealed class InputState
     public Vector2 PreviousPosition;
     public bool Pressed;
     public bool PressedLastFrame;
-    public bool IsTouch;
     public bool MultiTouchEnabled = true;
-    public readonly HashSet<string> KeysDown = new();
 
     /// <summary>The keyboard and the first gamepad, read in the same step as the pointer.</summary>
     public readonly DeviceState Devices = new();
@@ -26,7 +24,7 @@ internal sealed class InputState
     }
 }
 
-/// <summary>Plain pointer polling; the game's steering uses the input actions of PlayerInput.</summary>
+/// <summary>The pointer's position for code that polls it; presses and drags reach the game through the input actions of PlayerInput.</summary>
 public static class Input
 {
     private static InputState S => EngineContext.Current.Input;
@@ -34,21 +32,12 @@ public static class Input
     /// <summary>Pointer position in screen pixels, origin lower-left.</summary>
     public static Vector3 mousePosition => new(S.Position, 0f);
 
-    public static bool GetMouseButton(int button) => button == 0 && S.Pressed;
-
-    public static bool GetMouseButtonDown(int button) => button == 0 && S.Pressed && !S.PressedLastFrame;
-
-    public static bool GetMouseButtonUp(int button) => button == 0 && !S.Pressed && S.PressedLastFrame;
-
-    public static int touchCount => S.IsTouch && S.Pressed ? 1 : 0;
-
+    /// <summary>Whether more than one finger may touch at once; the desktop has one pointer either way, the flag is kept as the game sets it.</summary>
     public static bool multiTouchEnabled
     {
         get => S.MultiTouchEnabled;
         set => S.MultiTouchEnabled = value;
     }
-
-    public static bool GetKey(string key) => S.KeysDown.Contains(key);
 }
 
 /// <summary>

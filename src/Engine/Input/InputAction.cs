@@ -5,7 +5,7 @@ namespace HoleTown.Engine;
 
 /// <summary>Where an action is in its cycle. Buttons: press = Started then Performed, release = Canceled.
 /// Values: leaving zero = Started then Performed, every change = Performed, back to zero = Canceled.</summary>
-public enum InputActionPhase { Disabled, Waiting, Started, Performed, Canceled }
+public enum InputActionPhase { Waiting, Started, Performed, Canceled }
 
 /// <summary>
 /// One input action of a <see cref="PlayerInput"/>: a button ("Fire", "Press": the pointer held) or a 2D value
@@ -20,7 +20,6 @@ public sealed class InputAction
     private readonly Kind _kind;
     private Vector2 _value;
     private bool _pressed;
-    private int _pressedFrame = -1, _releasedFrame = -1, _performedFrame = -1;
 
     internal InputAction(string name, Kind kind)
     {
@@ -32,39 +31,17 @@ public sealed class InputAction
 
     public InputActionPhase phase { get; private set; } = InputActionPhase.Waiting;
 
-    public bool enabled { get; private set; } = true;
-
-    public event Action<CallbackContext>? started;
-    public event Action<CallbackContext>? performed;
-    public event Action<CallbackContext>? canceled;
-
     /// <summary>Whether the button is held now (for a value: whether it is not zero).</summary>
-    public bool IsPressed() => enabled && (_kind == Kind.Button ? _pressed : _value != Vector2.Zero);
-
-    public bool WasPressedThisFrame() => _pressedFrame == Time.frameCount;
-
-    public bool WasReleasedThisFrame() => _releasedFrame == Time.frameCount;
-
-    /// <summary>Whether the action performed in this frame.</summary>
-    public bool triggered => _performedFrame == Time.frameCount;
+    public bool IsPressed() => _kind == Kind.Button ? _pressed : _value != Vector2.Zero;
 
     /// <summary>The current value: Vector2 for the pointer actions; float (1 or 0) or bool for the buttons.</summary>
     public T ReadValue<T>() where T : struct => Convert<T>(_kind, _value, _pressed, name);
 
-    public void Enable() => enabled = true;
-
-    public void Disable()
-    {
-        enabled = false;
-        Reset();
-    }
-
     public override string ToString() => name;
 
     /// <summary>Takes this frame's reading and raises the callbacks it calls for.</summary>
-    internal void Feed(Vector2 value, bool pressed, int frame, PlayerInput.ActionEvent? bound)
+    internal void Feed(Vector2 value, bool pressed, PlayerInput.ActionEvent? bound)
     {
-        if (!enabled) return;
         if (_kind == Kind.Button)
         {
             _value = pressed ? Vector2.UnitX : Vector2.Zero;
@@ -72,14 +49,11 @@ public sealed class InputAction
             _pressed = pressed;
             if (pressed)
             {
-                _pressedFrame = frame;
                 Raise(InputActionPhase.Started, bound);
-                _performedFrame = frame;
                 Raise(InputActionPhase.Performed, bound);
             }
             else
             {
-                _releasedFrame = frame;
                 Raise(InputActionPhase.Canceled, bound);
                 phase = InputActionPhase.Waiting;
             }
@@ -91,17 +65,11 @@ public sealed class InputAction
         _value = value;
         if (value == Vector2.Zero)
         {
-            _releasedFrame = frame;
             Raise(InputActionPhase.Canceled, bound);
             phase = InputActionPhase.Waiting;
             return;
         }
-        if (wasZero)
-        {
-            _pressedFrame = frame;
-            Raise(InputActionPhase.Started, bound);
-        }
-        _performedFrame = frame;
+        if (wasZero) Raise(InputActionPhase.Started, bound);
         Raise(InputActionPhase.Performed, bound);
     }
 
@@ -109,25 +77,13 @@ public sealed class InputAction
     {
         _value = Vector2.Zero;
         _pressed = false;
-        phase = enabled ? InputActionPhase.Waiting : InputActionPhase.Disabled;
+        phase = InputActionPhase.Waiting;
     }
 
     private void Raise(InputActionPhase p, PlayerInput.ActionEvent? bound)
     {
         phase = p;
-        var ctx = new CallbackContext(this, p, _value, _pressed, Time.realtimeSinceStartupAsDouble);
-        var handlers = p switch
-        {
-            InputActionPhase.Started => started,
-            InputActionPhase.Performed => performed,
-            _ => canceled,
-        };
-        if (handlers is not null)
-        {
-            try { handlers(ctx); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-        bound?.Invoke(ctx);
+        bound?.Invoke(new CallbackContext(this, p, _value, _pressed, Time.realtimeSinceStartupAsDouble));
     }
 
     private static T Convert<T>(Kind kind, Vector2 value, bool pressed, string name) where T : struct
@@ -165,9 +121,6 @@ public sealed class InputAction
         public InputAction action { get; }
         public InputActionPhase phase { get; }
         public double time { get; }
-        public bool started => phase == InputActionPhase.Started;
-        public bool performed => phase == InputActionPhase.Performed;
-        public bool canceled => phase == InputActionPhase.Canceled;
 
         public T ReadValue<T>() where T : struct =>
             action is null ? default : Convert<T>(action._kind, _value, _pressed, action.name);
@@ -196,8 +149,6 @@ public sealed class InputActionSet : IEnumerable<InputAction>
             if (string.Equals(a.name, actionName, StringComparison.OrdinalIgnoreCase)) return a;
         return null;
     }
-
-    public int Count => _actions.Length;
 
     public IEnumerator<InputAction> GetEnumerator() => ((IEnumerable<InputAction>)_actions).GetEnumerator();
 

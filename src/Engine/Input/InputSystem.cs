@@ -36,12 +36,11 @@ internal sealed class InputSystem : EngineSystem
         // A drag: movement only counts between two frames in which the pointer was held, so a press that
         // lands somewhere new (a touch, the scripted pointer) does not jump the lever.
         var move = pressed && s.PressedLastFrame ? s.Position - s.PreviousPosition : Vector2.Zero;
-        int frame = ctx.Time.FrameCount;
 
         // PERF: a copy of the list so that callbacks may enable or disable inputs; no allocation after warm-up.
         _pass.Clear();
         _pass.AddRange(_inputs);
         foreach (var p in _pass)
-            if (p.isActiveAndEnabled) p.Feed(move, s.Position, pressed, s.Devices.Steer, frame);
+            if (p.isActiveAndEnabled) p.Feed(move, s.Position, pressed, s.Devices.Steer);
     }
 }

@@ -63,14 +63,14 @@ public sealed class PlayerInput : Behaviour
     public float PixelsPerMoveUnit => moveUnitsPerWidth > 0f ? Screen.width / moveUnitsPerWidth : 1f;
 
     /// <summary>Gives every action this frame's reading first, then lets each raise its callbacks in turn.</summary>
-    internal void Feed(System.Numerics.Vector2 move, System.Numerics.Vector2 position, bool pressed, System.Numerics.Vector2 steer, int frame)
+    internal void Feed(System.Numerics.Vector2 move, System.Numerics.Vector2 position, bool pressed, System.Numerics.Vector2 steer)
     {
         if (moveUnitsPerWidth > 0f) move *= moveUnitsPerWidth / Math.Max(1, Screen.width);
-        _move.Feed(move, false, frame, onMove);
-        _pos.Feed(position, false, frame, onPos);
-        _position.Feed(position, false, frame, onPosition);
-        _fire.Feed(default, pressed, frame, onFire);
-        _press.Feed(default, pressed, frame, onPress);
-        _steer.Feed(steers ? steer : default, false, frame, onSteer);
+        _move.Feed(move, false, onMove);
+        _pos.Feed(position, false, onPos);
+        _position.Feed(position, false, onPosition);
+        _fire.Feed(default, pressed, onFire);
+        _press.Feed(default, pressed, onPress);
+        _steer.Feed(steers ? steer : default, false, onSteer);
     }
 }

@@ -80,8 +80,6 @@ public sealed class Camera : Behaviour
         return new Ray(transform.position + Vector3.Transform(dir * nearClipPlane, rot), Vector3.Transform(dir, rot));
     }
 
-    public Ray ScreenPointToRay(Vector2 screen) => ScreenPointToRay(new Vector3(screen, 0f));
-
     public Ray ViewportPointToRay(Vector3 viewport) =>
         ScreenPointToRay(new Vector3(viewport.X * pixelWidth, viewport.Y * pixelHeight, viewport.Z));
 

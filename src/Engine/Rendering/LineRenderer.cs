@@ -59,13 +59,6 @@ public sealed class LineRenderer : Renderer
         Array.Copy(positions, _positions, n);
     }
 
-    public int GetPositions(Vector3[] positions)
-    {
-        int n = Math.Min(positionCount, positions.Length);
-        Array.Copy(_positions, positions, n);
-        return n;
-    }
-
     internal Vector3[] RawPositions => _positions;
 
     internal float WidthAt(float t)

@@ -38,8 +38,6 @@ internal sealed class RenderList<T> where T : class, IRenderListMember
 
     public int Count { get; private set; }
 
-    public T this[int i] => _items[i];
-
     /// <summary>The members as they stand, for reading only; valid until the list next changes.</summary>
     public ReadOnlySpan<T> Items => _items.AsSpan(0, Count);
 

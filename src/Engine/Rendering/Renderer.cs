@@ -7,34 +7,8 @@ public abstract class Renderer : Behaviour, IRenderListMember
 {
     public Color color = Color.white;
     public ShadowCastingMode shadowCastingMode = ShadowCastingMode.On;
-    public bool receiveShadows = true;
-
-    private Material? _material;
 
     int IRenderListMember.RenderSlot { get; set; } = -1;
-
-    /// <summary>The renderer's material; its colour is the renderer's <see cref="color"/>.</summary>
-    public Material material => _material ??= new Material(this);
-
-    public Material sharedMaterial => material;
-}
-
-/// <summary>The look of a renderer. Writing its colour recolours that renderer only.</summary>
-public sealed class Material : Object
-{
-    private readonly Renderer _owner;
-
-    internal Material(Renderer owner)
-    {
-        _owner = owner;
-        name = owner.name;
-    }
-
-    public Color color
-    {
-        get => _owner.color;
-        set => _owner.color = value;
-    }
 }
 
 /// <summary>

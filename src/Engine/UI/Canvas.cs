@@ -42,8 +42,6 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public RectTransform? rectTransform => transform as RectTransform;
-
     protected override void OnEnable()
     {
         if (transform is not RectTransform)

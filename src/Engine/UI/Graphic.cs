@@ -12,8 +12,6 @@ public abstract class Graphic : Behaviour
     internal Color _tint = Color.white;
     internal int _tintFrame = -1;
 
-    public RectTransform? rectTransform => transform as RectTransform;
-
     /// <summary>The colour the element is drawn with: its colour, a button's tint, and the fades of its groups.</summary>
     internal Color DrawColor(int frame, float groupAlpha)
     {

@@ -15,10 +15,7 @@ public struct Rect : IEquatable<Rect>
 
     public Rect(Vector2 position, Vector2 size) : this(position.X, position.Y, size.X, size.Y) { }
 
-    public readonly Vector2 position => new(x, y);
     public readonly Vector2 size => new(width, height);
-    public readonly Vector2 min => new(x, y);
-    public readonly Vector2 max => new(x + width, y + height);
     public readonly Vector2 center => new(x + width / 2f, y + height / 2f);
     public readonly float xMin => x;
     public readonly float yMin => y;

@@ -32,32 +32,6 @@ public sealed class RectTransform : Transform
     public Vector2 anchoredPosition { get => _anchoredPosition; set { _anchoredPosition = value; Changed(); } }
     public Vector2 sizeDelta { get => _sizeDelta; set { _sizeDelta = value; Changed(); } }
 
-    /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
-    public Vector2 offsetMin
-    {
-        get => _anchoredPosition - _sizeDelta * _pivot;
-        set
-        {
-            var max = offsetMax;
-            _sizeDelta = max - value;
-            _anchoredPosition = value + _sizeDelta * _pivot;
-            Changed();
-        }
-    }
-
-    /// <summary>The upper-right corner relative to the upper-right anchor.</summary>
-    public Vector2 offsetMax
-    {
-        get => _anchoredPosition + _sizeDelta * (Vector2.One - _pivot);
-        set
-        {
-            var min = offsetMin;
-            _sizeDelta = value - min;
-            _anchoredPosition = min + _sizeDelta * _pivot;
-            Changed();
-        }
-    }
-
     /// <summary>The element's rectangle in its own space: the pivot is at the origin.</summary>
     public Rect rect
     {

@@ -33,8 +33,6 @@ internal sealed partial class UISystem : EngineSystem
     /// <summary>The elements of every canvas in drawing order (later on top), as of the last layout.</summary>
     public List<UIElement> Elements => _elements;
 
-    public int CanvasCount => _canvases.Count;
-
     /// <summary>Whether the pointer's current press belongs to a button, hidden from the game's input actions.</summary>
     public bool PointerCaptured => _pressed is not null;
 

@@ -40,7 +40,6 @@ public class AudioTests
         public void PlayOneShot(AudioClip clip, float volume) => Started++;
         public void Play(AudioSource source, AudioClip clip, float volume) => Started++;
         public void Stop(AudioSource source) { }
-        public bool IsPlaying(AudioSource source) => false;
     }
 
     [Fact]

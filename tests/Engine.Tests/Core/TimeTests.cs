@@ -47,6 +47,22 @@ public class TimeTests
     }
 
     [Fact]
+    public void RoutineWaits_ForAFixedStep_AndForTheEndOfTheFrame_ResumeWhereTheFrameRunsThem()
+    {
+        using var host = TestHost.WithScene("""
+              - name: Waiter
+                components: [ StepWaiter ]
+            """);
+        var waiter = host.Find("Waiter").GetComponent<StepWaiter>()!;
+        host.StepFrames(2);
+        // 1/60 s frames and 0.02 s fixed steps: frame 1 has no fixed step, frame 2 has one
+        Assert.Equal([
+            "Start f1", "Update f1", "LateUpdate f1",
+            "FixedUpdate f2", "routine after the fixed step f2", "Update f2", "LateUpdate f2", "routine at the end of f2",
+        ], waiter.journal);
+    }
+
+    [Fact]
     public void DeltaTime_IsClampedAfterALongFrame()
     {
         using var host = TestHost.Create(frameTime: 2.0);
@@ -81,5 +97,29 @@ public sealed class Clock : Script
     {
         yield return new WaitForSecondsRealtime(2f);
         realtimeDone = true;
+    }
+}
+
+/// <summary>Journals its steps and a routine that waits for a fixed step, then for the end of the frame.</summary>
+public sealed class StepWaiter : Script
+{
+    [NonSerialized] public List<string> journal = new();
+
+    protected override void Start()
+    {
+        journal.Add($"Start f{Time.frameCount}");
+        StartCoroutine(Waits());
+    }
+
+    protected override void FixedUpdate() => journal.Add($"FixedUpdate f{Time.frameCount}");
+    protected override void Update() => journal.Add($"Update f{Time.frameCount}");
+    protected override void LateUpdate() => journal.Add($"LateUpdate f{Time.frameCount}");
+
+    private IEnumerator Waits()
+    {
+        yield return new WaitForFixedUpdate();
+        journal.Add($"routine after the fixed step f{Time.frameCount}");
+        yield return new WaitForEndOfFrame();
+        journal.Add($"routine at the end of f{Time.frameCount}");
     }
 }

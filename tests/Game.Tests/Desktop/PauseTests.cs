@@ -204,7 +204,7 @@ internal sealed class ClosingWindow(int closeAfter) : IHostBackend
     public (int width, int height) ScreenSize => (540, 960);
     public bool Paused => false;
     public double BeginFrame(int targetFrameRate) => 1.0 / 60.0;
-    public (System.Numerics.Vector2 position, bool pressed, bool touch) ReadPointer() => default;
+    public (System.Numerics.Vector2 position, bool pressed) ReadPointer() => default;
     public void Render() { }
     public void EndFrame() => Frames++;
     public void Dispose() { }
