@@ -190,7 +190,7 @@ public class SaveData
         s.level.holeLevel = 0;
         s.level.timeLevel = 0;
         s.level.coinLevel = 0;
-        s.level.coin = 50;
+        s.level.coin = Levelt.StartCoin;
 
         s._levelPlayCount = 0;
 
