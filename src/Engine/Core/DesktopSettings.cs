@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using System.Text;
 
 namespace HoleTown.Engine;
@@ -16,8 +15,8 @@ namespace HoleTown.Engine;
 public sealed class DesktopSettings
 {
     public const string FileName = "Settings.cfg";
-    public const string BadSuffix = ".bad.";
-    public const int BadCopiesKept = 10;
+    public const string BadSuffix = UnreadableCopies.Suffix;
+    public const int BadCopiesKept = UnreadableCopies.Kept;
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
     public const int MinSide = 180;
@@ -148,15 +147,7 @@ public sealed class DesktopSettings
             return new DesktopSettings();
         }
         // a file that could not be moved aside is not overwritten by this run
-        bool kept;
-        try { kept = KeepAside(path, problem!); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // the folder cannot even be listed (a link that loops, a folder that may not be read)
-            Debug.LogWarning($"settings: {path} cannot be read ({problem}) nor kept aside ({e.Message}); using the default settings and leaving the file as it is");
-            kept = false;
-        }
-        return new DesktopSettings { _keepFile = !kept };
+        return new DesktopSettings { _keepFile = !KeepAside(path, problem!) };
     }
 
     /// <summary>Writes the file through a temporary one, so that a run killed while writing leaves the old file whole; false on failure (logged).</summary>
@@ -252,36 +243,16 @@ public sealed class DesktopSettings
     /// <summary>Moves an unreadable file aside under the next free number and drops the oldest copies past the kept count; false when it cannot be moved.</summary>
     private static bool KeepAside(string path, string problem)
     {
-        var folder = Path.GetDirectoryName(path)!;
-        // the numbers have no upper end: a copy numbered at the end of a fixed-size integer is followed by a higher one
-        var numbers = new List<BigInteger>();
-        foreach (var f in Directory.EnumerateFileSystemEntries(folder, FileName + BadSuffix + "*"))
-            if (BigInteger.TryParse(Path.GetFileName(f)[(FileName.Length + BadSuffix.Length)..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
-                numbers.Add(n);
-        numbers.Sort();
-        var name = FileName + BadSuffix + ((numbers.Count == 0 ? BigInteger.Zero : numbers[^1]) + 1);
         try
         {
-            DataFile.RenameToFreeName(path, Path.Combine(folder, name));
+            var name = UnreadableCopies.KeepAside(path, "settings");
             Debug.LogWarning($"settings: {path} cannot be read ({problem}); kept as {name}, using the default settings");
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"settings: {path} cannot be read ({problem}) nor kept aside ({e.Message}); using the default settings and leaving the file as it is");
             return false;
         }
-        for (int i = 0; i < numbers.Count - (BadCopiesKept - 1); i++)
-        {
-            var old = Path.Combine(folder, FileName + BadSuffix + numbers[i]);
-            try
-            {
-                if (DataFile.KindAt(old) is DataFileKind.Regular or DataFileKind.Link) File.Delete(old);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"settings: cannot drop the old bad copy {Path.GetFileName(old)}: {e.Message}");
-            }
-        }
-        return true;
     }
 }

@@ -35,10 +35,13 @@ internal sealed class EngineContext
         Content = new ContentStore(this);
     }
 
-    /// <summary>The calling thread's game; a fresh, empty one where no host was made current on this thread.</summary>
+    /// <summary>
+    /// The calling thread's game. Reading it on a thread where no host was made current throws: a quietly made
+    /// empty game would hide a component or a background task that runs outside its game.
+    /// </summary>
     public static EngineContext Current
     {
-        get => s_current ??= new EngineContext();
+        get => s_current ?? throw NoGameOnThisThread();
         set => s_current = value;
     }
 
@@ -69,6 +72,15 @@ internal sealed class EngineContext
         }
         Systems.Add(s);
         return s;
+    }
+
+    private static InvalidOperationException NoGameOnThisThread()
+    {
+        var thread = global::System.Threading.Thread.CurrentThread;
+        var name = thread.Name is { Length: > 0 } n ? "'" + n + "'" : "without a name";
+        return new InvalidOperationException(
+            "No game is current on thread " + thread.ManagedThreadId + " (" + name + "): create the GameHost on this "
+            + "thread, or call its MakeCurrent() before reaching the engine from here");
     }
 }
 

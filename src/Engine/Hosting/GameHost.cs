@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 
@@ -297,8 +298,25 @@ public sealed class GameHost : IDisposable
         while (_ctx.Time.UnscaledTime < end && !QuitRequested) Step();
     }
 
-    /// <summary>Runs frames until the condition holds; false when it still does not after <paramref name="timeoutSeconds"/> of game time.</summary>
-    public bool StepUntil(Func<bool> condition, double timeoutSeconds)
+    /// <summary>
+    /// Runs frames until the condition holds. Throws a <see cref="TimeoutException"/> that names
+    /// <paramref name="waitingFor"/> (what the caller waits for: "the reward panel to open") when it still does
+    /// not after <paramref name="timeoutSeconds"/> of game time (unscaled), or when the game quits first.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, double timeoutSeconds, string waitingFor)
+    {
+        if (TryStepUntil(condition, timeoutSeconds)) return;
+        var why = QuitRequested ? "the game quit" : timeoutSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s of game time passed";
+        throw new TimeoutException(
+            "StepUntil: " + why + " (frame " + Frame + ") while waiting for " + waitingFor);
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, or until <paramref name="timeoutSeconds"/> of game time (unscaled)
+    /// have passed or the game quits: whether it holds in the end. For a caller to whom the timeout is an answer;
+    /// one that only waits calls <see cref="StepUntil"/>, which fails with a description.
+    /// </summary>
+    public bool TryStepUntil(Func<bool> condition, double timeoutSeconds)
     {
         MakeCurrent();
         double end = _ctx.Time.UnscaledTime + timeoutSeconds;

@@ -93,15 +93,16 @@ public class DropdNumber : Script
             var io = _gm.work.io;
             if (io.state != IoPartState.Play) return false;
             _Allready = true;
+            int coins = _gm.IoPointCoins(_Point);
             if (_PopupNumberTemplate != null)
             {
                 _popupNumber = TemplatePool.Take(_PopupNumberTemplate);
-                _popupNumber.GetComponent<PopupNumber>()?.SetNumber(transform.position, _Point + io.coinLevelAdd);
+                _popupNumber.GetComponent<PopupNumber>()?.SetNumber(transform.position, coins);
                 var scale = _popupNumber.transform.localScale;
                 _popupNumber.transform.SetParent(io.transHoleParent, true);
                 _popupNumber.transform.localScale = scale;
             }
-            if (io.coinFlight != null) io.coinFlight!.Launch(transform.position, _Point + io.coinLevelAdd);
+            if (io.coinFlight != null) io.coinFlight!.Launch(transform.position, coins);
             _gm.AddIoPoint(_Point);
             VibrationMng.VibrationID(VibrationMng.ID.SELECT);
             _gm.AddDropItem(gameObject);

@@ -36,6 +36,12 @@ public class HoleMove : Script
     /// <summary>The lever's full length: a lever this long drives the hole at its level's speed.</summary>
     public float MaxLever => _maxLever;
 
+    /// <summary>
+    /// The lever the hole moves by now, as a share of the full lever along x and (in y) along z: zero once the
+    /// finger is lifted or the keys let go, unlike the on-screen stick's last reading.
+    /// </summary>
+    public Vector2 lever => new(vec.X / _maxLever, vec.Z / _maxLever);
+
     /// <summary>Screen pixels of drag that move the lever by one unit: a full lever is <see cref="MaxLever"/> of them.</summary>
     public float DragPixelsPerLever => _playerInput.PixelsPerMoveUnit;
 

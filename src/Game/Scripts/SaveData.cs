@@ -18,10 +18,10 @@ public class SaveData
     /// An unreadable save file is renamed to "SaveData.xml.bad.N" before a fresh one takes its place, N one more
     /// than the highest number in the folder, so that the newest has the highest number.
     /// </summary>
-    public const string BadSuffix = ".bad.";
+    public const string BadSuffix = UnreadableCopies.Suffix;
 
     /// <summary>How many bad copies are kept; when one more comes, the oldest are dropped.</summary>
-    public const int BadCopiesKept = 10;
+    public const int BadCopiesKept = UnreadableCopies.Kept;
 
     public Levelt level = new();
     public City _city = new();
@@ -176,28 +176,9 @@ public class SaveData
     private bool _unreadableNotKept;
     private bool _notRead;
 
-    /// <summary>
-    /// The numbered bad copies in the folder, oldest first, whatever stands at their names. The numbers have no
-    /// upper end, so that a copy numbered at the end of a fixed-size integer is still followed by a higher one.
-    /// </summary>
-    public static List<(BigInteger number, string path)> BadCopies(string folder)
-    {
-        var copies = new List<(BigInteger, string)>();
-        string prefix = eSAVENAME + BadSuffix;
-        try
-        {
-            foreach (var entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
-            {
-                var name = Path.GetFileName(entry);
-                if (name.Length <= prefix.Length || !name.StartsWith(prefix, StringComparison.Ordinal)) continue;
-                var tail = name[prefix.Length..];
-                if (tail.Length > 0 && tail.All(char.IsAsciiDigit)) copies.Add((BigInteger.Parse(tail, System.Globalization.CultureInfo.InvariantCulture), entry));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        copies.Sort((a, b) => a.Item1.CompareTo(b.Item1));
-        return copies;
-    }
+    /// <summary>The numbered bad copies in the folder, oldest first, whatever stands at their names.</summary>
+    public static List<(BigInteger number, string path)> BadCopies(string folder) =>
+        UnreadableCopies.Of(Path.Combine(folder, eSAVENAME));
 
     private static void Init(SaveData s)
     {
@@ -209,7 +190,7 @@ public class SaveData
         s.level.holeLevel = 0;
         s.level.timeLevel = 0;
         s.level.coinLevel = 0;
-        s.level.coin = 50;
+        s.level.coin = Levelt.StartCoin;
 
         s._levelPlayCount = 0;
 
@@ -232,44 +213,17 @@ public class SaveData
     /// </summary>
     private static bool KeepUnreadable(string path, string reason, bool logFailure = true)
     {
-        var folder = Path.GetDirectoryName(path)!;
-        var copies = BadCopies(folder);
-        BigInteger next = copies.Count == 0 ? BigInteger.One : copies[^1].number + 1;
-        for (int attempt = 0; ; attempt++)
+        try
         {
-            var name = eSAVENAME + BadSuffix + next;
-            try
-            {
-                DataFile.RenameToFreeName(path, Path.Combine(folder, name));
-                Debug.LogWarning("savefile: " + eSAVENAME + " cannot be read (" + reason + "); kept as " + name + ", starting with a fresh save");
-                DropOldCopies(copies);
-                return true;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (attempt < 3 && DataFile.KindAt(Path.Combine(folder, name)) != DataFileKind.Missing)
-                {
-                    next++;   // the name was taken in the meantime
-                    continue;
-                }
-                if (logFailure)
-                    Debug.LogError("savefile: " + eSAVENAME + " cannot be read (" + reason + ") nor kept aside (" + e.Message + "); nothing is written over it until it can be");
-                return false;
-            }
+            var name = UnreadableCopies.KeepAside(path, "savefile");
+            Debug.LogWarning("savefile: " + eSAVENAME + " cannot be read (" + reason + "); kept as " + name + ", starting with a fresh save");
+            return true;
         }
-    }
-
-    /// <summary>Drops the oldest bad copies so that, with the one just kept, no more than the kept count stay. Only files and links are dropped.</summary>
-    private static void DropOldCopies(List<(BigInteger number, string path)> older)
-    {
-        var droppable = older.FindAll(c => DataFile.KindAt(c.path) is DataFileKind.Regular or DataFileKind.Link);
-        for (int i = 0; i < droppable.Count - (BadCopiesKept - 1); i++)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(droppable[i].path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning("savefile: cannot drop the old bad copy " + Path.GetFileName(droppable[i].path) + ": " + e.Message);
-            }
+            if (logFailure)
+                Debug.LogError("savefile: " + eSAVENAME + " cannot be read (" + reason + ") nor kept aside (" + e.Message + "); nothing is written over it until it can be");
+            return false;
         }
     }
 }

@@ -52,6 +52,7 @@ public class StageCamera : Script
     [SerializeField] private float _bottomCover = 0.1f;
 
     private GameManager? _gm;
+    private HoleMove? _holeMove;
     private Camera? _camera;
     private State _state;
     private Vector3 _overview;
@@ -79,6 +80,7 @@ public class StageCamera : Script
     {
         _gm = GameManager.Init();
         _camera = GetComponent<Camera>();
+        _holeMove = _hole is not null && _hole ? _hole.GetComponent<HoleMove>() : null;
         _overview = transform.position;
         _forward = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, transform.rotation));
         // how far the whole-stage view stands from the ground point at the middle of the picture
@@ -121,7 +123,8 @@ public class StageCamera : Script
     {
         if (_hole is null || !_hole || _gm is null) return _overview + _forward * _overviewDistance;
         var p = _hole.position;
-        var lever = _gm.work.joystick.analog;
+        // the lever the hole moves by, not the stick's reading, which stays where it was let go
+        var lever = _holeMove is not null && _holeMove ? _holeMove.lever : Vector2.Zero;
         float x = p.X + lever.X * _lead, z = p.Z + lever.Y * _lead;
         var (minX, maxX, minZ, maxZ) = AimBounds(d);
         x = Mathf.Clamp(x, minX, maxX);

@@ -41,7 +41,7 @@ public class TimeTests
                 components: [ Clock ]
             """);
         var clock = host.Find("Clock").GetComponent<Clock>()!;
-        host.StepUntil(() => clock.scaledDone, 5);
+        host.StepUntil(() => clock.scaledDone, 5, "the scaled one-second wait to end");
         // started in frame 1 at t = 1/60; 1 s later is frame 61
         Assert.Equal(61, clock.scaledDoneFrame);
     }

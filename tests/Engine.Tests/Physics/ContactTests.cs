@@ -26,7 +26,7 @@ public class ContactTests
     {
         using var host = TestHost.WithScene(Scenes.MeshGround() + Walker);
         var walker = host.Find("Walker").transform;
-        Assert.True(host.StepUntil(() => walker.position.X > 4f, 6), $"walker stuck at {walker.position}");
+        Assert.True(host.TryStepUntil(() => walker.position.X > 4f, 6), $"walker stuck at {walker.position}");
 
         var w = host.Log("Walker");
         Assert.Equal(new[] { "CollisionEnter Ground", "TriggerEnter Zone", "TriggerExit Zone" }, w.Events);

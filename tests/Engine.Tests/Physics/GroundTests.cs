@@ -34,7 +34,7 @@ public class GroundTests
         ground.holeRadius = 1f;
         ground.Build();
         var over = host.Find("Over").transform;
-        Assert.True(host.StepUntil(() => over.position.Y < -0.5f, 1.0), $"still at y = {over.position.Y}");
+        Assert.True(host.TryStepUntil(() => over.position.Y < -0.5f, 1.0), $"still at y = {over.position.Y}");
         host.StepSeconds(1);
         Assert.Equal(0.25f, host.Find("Beside").transform.position.Y, 0.01f);
     }
@@ -130,7 +130,7 @@ public class GroundTests
 
         ground.hole = new Vector2(3f, 0f);
         ground.Build();
-        Assert.True(host.StepUntil(() => box.transform.position.Y < -0.5f, 1.0), $"still at y = {box.transform.position.Y}");
+        Assert.True(host.TryStepUntil(() => box.transform.position.Y < -0.5f, 1.0), $"still at y = {box.transform.position.Y}");
     }
 }
 
@@ -255,7 +255,7 @@ public class GroundTileRewriteTests
 
         ground.holeRadius = 0.5f;   // fits the pool: rewritten in place
         ground.Build();
-        Assert.True(host.StepUntil(() => drop.transform.position.Y < -0.5f, 1.0), $"still at y = {drop.transform.position.Y}");
+        Assert.True(host.TryStepUntil(() => drop.transform.position.Y < -0.5f, 1.0), $"still at y = {drop.transform.position.Y}");
         host.StepSeconds(1);
         Assert.True(Vector3.Distance(rest, sitter.transform.position) < 1e-3f, $"moved to {sitter.transform.position}");
         Assert.True(sitter.GetComponent<Rigidbody>()!.IsSleeping());

@@ -32,7 +32,7 @@ public class RigidbodyTests
         host.MakeCurrent();
         rb.AddForce(new Vector3(100, 0, 0));                      // 100 N on 2 kg for 0.02 s
         rb.AddForce(new Vector3(0, 0, 3), ForceMode.Acceleration);
-        host.StepUntil(() => rb.velocity != Vector3.Zero, 0.1);
+        host.StepUntil(() => rb.velocity != Vector3.Zero, 0.1, "the push to move the crate");
         Assert.Equal(new Vector3(1f, 0, 0.06f), rb.velocity);
     }
 
@@ -89,7 +89,7 @@ public class RigidbodyTests
         {
             host.MakeCurrent();
             pusher.MovePosition(pusher.position + new Vector3(2f * Time.fixedDeltaTime, 0, 0));
-            host.StepUntil(() => Time.fixedTime >= (i + 51) * 0.02f - 1e-4f, 0.1);
+            host.StepUntil(() => Time.fixedTime >= (i + 51) * 0.02f - 1e-4f, 0.1, $"fixed step {i + 51}");
         }
         float pusherX = host.Find("Pusher").transform.position.X;
         Assert.Equal(3f, pusherX, 0.05f);

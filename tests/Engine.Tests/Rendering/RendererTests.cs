@@ -135,6 +135,7 @@ public class RendererTests
     [Fact]
     public void MeshFilter_MeshIsAnEditableCopyOfTheBuiltInShape()
     {
+        using var host = TestHost.Create();
         var go = new GameObject("Box");
         var filter = go.AddComponent<MeshFilter>();
         filter.primitive = PrimitiveType.Cube;

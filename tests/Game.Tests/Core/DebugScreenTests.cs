@@ -33,7 +33,7 @@ public class DebugScreenTests
         Assert.Equal(before, File.ReadAllBytes(file));
         Assert.True(host.Log.Contains("ChangeScene:Title"));
 
-        Assert.True(host.StepUntil(() => host.ActiveScene() == "Title", 1.2));
+        host.StepUntil(() => host.ActiveScene() == "Title", 1.2, "the title to load");
         Assert.Same(gm, host.Manager());
         Assert.Equal("Title", gm.SceneName);
     }

@@ -90,7 +90,7 @@ public class GameManagerTests
         host.StepSeconds(0.5);
         Assert.False(gm.ChangeScene("TestReset"));
 
-        Assert.True(host.StepUntil(() => host.ActiveScene() != "Start", 2.0));
+        host.StepUntil(() => host.ActiveScene() != "Start", 2.0, "the game to leave the Start scene");
         float loadedAt = Time.time;
         Assert.Equal("Other", host.ActiveScene());
         Assert.InRange(loadedAt - asked, 1.0f, 1.0f + 2f / 60f + 1e-4f);
@@ -117,7 +117,7 @@ public class GameManagerTests
         Assert.Equal(
             new[] { "data > iOScneNames: Not found SceneName -> Missing", "data > iOScneNames: Not found SceneName -> AlsoMissing" },
             host.Log.Errors.Select(e => e.Message));
-        Assert.True(host.StepUntil(() => host.ActiveScene() == "stage01", 2));
+        host.StepUntil(() => host.ActiveScene() == "stage01", 2, "stage01 to load");
     }
 
     [Fact]

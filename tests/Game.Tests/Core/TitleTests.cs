@@ -33,7 +33,7 @@ public class TitleTests
         Assert.Equal(1, host.Log.Count("ChangeScene:stage01"));
         double asked = Time.time;
 
-        Assert.True(host.StepUntil(() => host.ActiveScene() == "stage01", 2));
+        host.StepUntil(() => host.ActiveScene() == "stage01", 2, "stage01 to load");
         Assert.InRange(Time.time - asked, 1.0, 1.0 + 2.0 / 60 + 1e-4);
         Assert.Equal(1, host.Log.Count("ChangeScene:"));
         host.StepFrames(2);

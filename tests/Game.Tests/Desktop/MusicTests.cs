@@ -41,7 +41,7 @@ public sealed class MusicTests : IDisposable
         Assert.NotNull(MusicPlayer.clip);
 
         AdMediation.Agent.script = null;
-        host.StepUntil(() => AdMediation.Agent.IsRewardedVideoAvailable(), 10);
+        host.StepUntil(() => AdMediation.Agent.IsRewardedVideoAvailable(), 10, "a rewarded video to become ready");
         AdMediation.Agent.ShowRewardedVideo();
         host.StepFrames(2);
         Assert.InRange(MusicPlayer.volume, 0.05f, full * 0.5f);

@@ -156,7 +156,7 @@ public sealed class PauseTests : IDisposable
     {
         using var host = Open("stage01", out var gm);
         AdMediation.Agent.script = null;
-        host.StepUntil(() => AdMediation.Agent.IsRewardedVideoAvailable(), 10);
+        host.StepUntil(() => AdMediation.Agent.IsRewardedVideoAvailable(), 10, "a rewarded video to become ready");
         AdMediation.Agent.ShowRewardedVideo();
         host.Step();
         Assert.True(AdMediation.Agent.isShowingVideo);

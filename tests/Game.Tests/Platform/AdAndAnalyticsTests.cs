@@ -132,7 +132,7 @@ public class AdAndAnalyticsTests
         {
             host.StepFrames(3);
             Assert.True(gm.ChangeScene(next));
-            Assert.True(host.StepUntil(() => host.ActiveScene() == next, 2));
+            host.StepUntil(() => host.ActiveScene() == next, 2, $"{next} to load");
         }
         host.StepFrames(3);
         Assert.Equal(3, host.Log.Count("UserStart: counters reset"));

@@ -29,7 +29,7 @@ public class AdStandInTests
     }
 
     private static void WaitForVideo(GameHost host) =>
-        Assert.True(host.StepUntil(() => AdMediation.Agent.IsRewardedVideoAvailable(), 5), "no video became ready");
+        host.StepUntil(() => AdMediation.Agent.IsRewardedVideoAvailable(), 5, "a rewarded video to become ready");
 
     [Fact]
     public void AVideo_IsReadyAfterTheFillDelay_AndAgainAfterTheRefillDelay()

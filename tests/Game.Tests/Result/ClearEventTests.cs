@@ -78,7 +78,7 @@ public class ClearEventTests
         Shelf(io, "_Cone", slots);
 
         gm.BootResult();
-        Assert.True(host.StepUntil(() => io.dropItemList.Count == 0, 7));
+        host.StepUntil(() => io.dropItemList.Count == 0, 7, "every swallowed object to fly back out");
 
         // the most recently swallowed leaves first
         var released = objects.Take(swallowed).Reverse().Select(o => o.GetComponent<DropdNumber>()!.aid).ToArray();
@@ -99,7 +99,7 @@ public class ClearEventTests
         Shelf(io, "_B", 2);
 
         gm.BootResult();
-        Assert.True(host.StepUntil(() => io.dropItemList.Count < 4, 7));
+        host.StepUntil(() => io.dropItemList.Count < 4, 7, "the first object to fly back out");
         Assert.Equal(new[] { "_A", "_A" }, io.dropItemList.Select(o => o.name));
         Assert.True(b.All(o => o.activeSelf) && a.All(o => !o.activeSelf));
         Assert.Equal(1, _vibrator.Pulses);
@@ -116,9 +116,9 @@ public class ClearEventTests
         double created = Time.time;
         gm.BootResult();
 
-        Assert.True(host.StepUntil(() => io.result!.activeSelf, 2));
+        host.StepUntil(() => io.result!.activeSelf, 2, "the result to show");
         Assert.InRange(Time.time - created, 1.0, 1.0 + 2.0 / 60 + 1e-4);
-        Assert.True(host.StepUntil(() => ClearEvent().state == IoClearEvent.State.End, 6));
+        host.StepUntil(() => ClearEvent().state == IoClearEvent.State.End, 6, "the clear event to end");
         Assert.InRange(Time.time - created, 5.5, 5.5 + 3.0 / 60 + 1e-4);
         Assert.Equal(0, _vibrator.Pulses);
         Assert.Equal(1, io.playCount);
@@ -136,7 +136,7 @@ public class ClearEventTests
         Swallow(io, lost[0]);
 
         gm.BootResult();
-        Assert.True(host.StepUntil(() => io.dropItemList.Count == 0, 7));
+        host.StepUntil(() => io.dropItemList.Count == 0, 7, "every swallowed object to fly back out");
 
         Assert.True(host.Log.Contains("配置されてないアイテム --> _Stray"));
         Assert.Equal(1, io.placedMax["_Stray"]);
@@ -220,7 +220,7 @@ public class ClearEventTests
         {
             if (io.resultItems > seen.Count) seen.Add(shelf.transList.Count(t => t.gameObject.activeSelf));
             return io.resultItems == placed;
-        }, 15);
+        }, 15, "every placed object to come back out");
 
         Assert.Equal(shown, seen);
         Assert.Equal(shown[^1], shelf.dispLast);

@@ -45,7 +45,7 @@ public class ResultTests
         var timeline = result.nowPlay!;
         Assert.NotNull(timeline);
 
-        Assert.True(host.StepUntil(() => timeline.state == PlayState.Paused, 3));
+        host.StepUntil(() => timeline.state == PlayState.Paused, 3, "the result timeline to pause");
         Assert.Equal(2.0, timeline.time, 3);
         Assert.True(host.Log.Contains("TimeLine Puase!!!!!!"));
         host.StepSeconds(1);
@@ -56,7 +56,7 @@ public class ResultTests
         io.endReleaseItem = true;
         host.Step();
         Assert.Equal(PlayState.Playing, timeline.state);
-        Assert.True(host.StepUntil(() => gm.ResultUI().ResultReward!.activeSelf, 2), "the timeline's end opens the reward panel");
+        host.StepUntil(() => gm.ResultUI().ResultReward!.activeSelf, 2, "the timeline's end to open the reward panel");
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class ResultTests
             .GroupBy(d => GameManager.ItemKey(d.name)).SelectMany(g => g.Take(2)).Take(9).ToList();
         Assert.Equal(9, falling.Count);
         foreach (var d in falling) d.transform.position = new Vector3(d.transform.position.X, -1f, d.transform.position.Z);
-        Assert.True(host.StepUntil(() => io.dropItems == 9, 2));
+        host.StepUntil(() => io.dropItems == 9, 2, "the nine objects to fall in");
         host.Step();
         var played = host.FindInactive("StageHUD/Top/Progress/Percent").GetComponent<Text>()!.text;
         Assert.Equal("27%", played);
@@ -81,7 +81,7 @@ public class ResultTests
         var header = io.result!.transform.Find("Canvas/Header")!;
         var percent = header.Find("Bar/Percent")!.GetComponent<Text>()!;
         var line = header.Find("Retry")!.gameObject;
-        Assert.True(host.StepUntil(() => gm.ResultUI().ResultReward!.activeSelf, 20), "the bonus opens");
+        host.StepUntil(() => gm.ResultUI().ResultReward!.activeSelf, 20, "the bonus to open");
 
         Assert.Equal(played, percent.text);
         Assert.True(percent.gameObject.activeInHierarchy);
@@ -112,7 +112,7 @@ public class ResultTests
         var complete = File.ReadAllLines(Path.Combine(dir, Analytics.FileName)).Select(l => JsonDocument.Parse(l).RootElement)
             .Single(e => e.TryGetProperty("status", out var s) && s.GetString() == "complete");
         Assert.Equal(("LEVEL_3", 2), (complete.GetProperty("name").GetString(), complete.GetProperty("score").GetInt32()));
-        Assert.True(host.StepUntil(() => host.ActiveScene() == "stage04", 2));
+        host.StepUntil(() => host.ActiveScene() == "stage04", 2, "stage04 to load");
     }
 
     [Fact]

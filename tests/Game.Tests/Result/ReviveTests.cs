@@ -18,7 +18,7 @@ public class ReviveTests
 
     private static ReviveUI Offer(GameHost host)
     {
-        Assert.True(host.StepUntil(() => Object.FindObjectOfType<ReviveUI>() is { } ui && ui.reviveButton!.IsInteractable(), 1), "no offer");
+        host.StepUntil(() => Object.FindObjectOfType<ReviveUI>() is { } ui && ui.reviveButton!.IsInteractable(), 1, "the revive offer");
         return Object.FindObjectOfType<ReviveUI>()!;
     }
 
@@ -36,7 +36,7 @@ public class ReviveTests
         Assert.True(host.Log.Contains("REWARD_STAT_Game_Over: TrueFalse"));
 
         host.Press(Offer(host).reviveButton!);
-        Assert.True(host.StepUntil(() => io.uiResumeCount!.gameObject.activeSelf, 0.5));
+        host.StepUntil(() => io.uiResumeCount!.gameObject.activeSelf, 0.5, "the resume countdown to show");
         Assert.Equal(6f, io.timer);
         Assert.Equal(IoPartState.TimeupRevive, io.state);
         Assert.False(io.uiRevive!.gameObject.activeSelf);
@@ -44,7 +44,7 @@ public class ReviveTests
         Assert.Equal("00:06", HudTimer(host));
         Assert.Equal(6f, io.timer);
 
-        Assert.True(host.StepUntil(() => io.state == IoPartState.Play, 2.2));
+        host.StepUntil(() => io.state == IoPartState.Play, 2.2, "the play to resume");
         Assert.False(io.uiResumeCount!.gameObject.activeSelf);
         host.StepSeconds(1);
         Assert.InRange(io.timer, 4.9f, 5.1f);
@@ -93,7 +93,7 @@ public class ReviveTests
         var ui = Offer(host);
         double shown = Time.time;
 
-        Assert.True(host.StepUntil(() => io.state == IoPartState.ResultEvent, 6));
+        host.StepUntil(() => io.state == IoPartState.ResultEvent, 6, "the result event");
         Assert.InRange(Time.time - shown, 4.9, 5.1);
         Assert.True(host.Log.Contains("Reward: timeup...."));
         Assert.False(ui.gameObject.activeSelf);
@@ -111,7 +111,7 @@ public class ReviveTests
         host.Press(Offer(host).reviveButton!);
 
         Assert.Equal(IoPartState.TimeupRevive, io.state);
-        Assert.True(host.StepUntil(() => io.state == IoPartState.ResultEvent, within));
+        host.StepUntil(() => io.state == IoPartState.ResultEvent, within, "the result event");
         Assert.True(host.Log.Contains("Reward: RewardFailed: state: TimeupRevive"));
         Assert.Equal(outcome == AdOutcome.ClosedWithoutReward, host.Log.Contains("REWARD: VIDEO closed without reward"));
         Assert.Single(Object.FindObjectsOfType<IoClearEvent>());
@@ -124,7 +124,7 @@ public class ReviveTests
         var io = gm.work.io;
         StartAndTimeOut(host, gm);
         host.Press(Offer(host).reviveButton!);
-        Assert.True(host.StepUntil(() => io.state == IoPartState.Play, 4));
+        host.StepUntil(() => io.state == IoPartState.Play, 4, "the play to resume");
 
         io.timer = 0.001f;
         host.Step();

@@ -110,10 +110,10 @@ public class RewardBarTests
         Assert.Equal(145f + 200f / 60f, bar.arrowX, 0.01f);
         Assert.Equal(1f, bar.arrowDirection);
         double start = Time.time - Time.deltaTime;
-        Assert.True(host.StepUntil(() => bar.arrowX >= 290f, 2));
+        host.StepUntil(() => bar.arrowX >= 290f, 2, "the arrow to reach the right end");
         double right = Time.time;
         Assert.InRange(right - start, 0.725 - 1e-4, 0.725 + 1.0 / 60 + 1e-4);
-        Assert.True(host.StepUntil(() => bar.arrowX <= 0f, 2));
+        host.StepUntil(() => bar.arrowX <= 0f, 2, "the arrow to come back to the left end");
         Assert.InRange(Time.time - right, 1.45 - 1.0 / 60, 1.45 + 1.0 / 60 + 1e-4);
         Assert.Equal(1f, bar.arrowDirection);
     }
@@ -185,7 +185,7 @@ public class RewardBarTests
         // through the whole second the scene change waits
         host.StepSeconds(0.95);
         Assert.True(ui.paidMessage.activeInHierarchy);
-        Assert.True(host.StepUntil(() => gm.work.io.uiResult != ui, 0.3), "the next scene comes a second after the close");
+        host.StepUntil(() => gm.work.io.uiResult != ui, 0.3, "the next scene, a second after the close");
     }
 
     [Fact]
@@ -220,7 +220,7 @@ public class RewardBarTests
         Assert.Equal(gems, gm.work.io.gem);
 
         AdMediation.Agent.script = new AdScript();
-        Assert.True(host.StepUntil(() => ui.rewardButton!.IsInteractable(), 5), "the watch button comes back");
+        host.StepUntil(() => ui.rewardButton!.IsInteractable(), 5, "the watch button to come back");
         host.Press(ui.rewardButton!);
         host.Step();
         Assert.Equal(gems + 7, gm.work.io.gem);

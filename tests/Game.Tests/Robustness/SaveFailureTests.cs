@@ -109,7 +109,7 @@ public class SaveFailureTests
         using (new ReadOnlyFolder(dir))
         {
             host.LoadScene("Title");
-            Assert.True(host.StepUntil(() => ended() >= 2, 400), "two plays did not end in the read-only folder");
+            host.StepUntil(() => ended() >= 2, 400, "two plays to end in the read-only folder");
             host.StepSeconds(5);   // the result's saves, the next stage's start
 
             Assert.DoesNotContain(host.Log.Entries, e => e.Type == LogType.Exception);
@@ -127,7 +127,7 @@ public class SaveFailureTests
 
         // writable again: the next end of a play saves, and the lines of analytics come back
         int endedBefore = ended();
-        Assert.True(host.StepUntil(() => ended() > endedBefore, 200), "no play ended after the folder became writable");
+        host.StepUntil(() => ended() > endedBefore, 200, "a play to end after the folder became writable");
         host.StepSeconds(5);
         Assert.True(host.Log.Contains("savefile: SaveData.xml written again after"), host.Log.ToString());
         Assert.NotEqual(saveBefore, File.ReadAllBytes(savePath));

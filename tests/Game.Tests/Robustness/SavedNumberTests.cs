@@ -71,7 +71,7 @@ public class SavedNumberTests
         if (next is not null) Assert.Equal(next, change);
         else Assert.Matches("^stage(0[1-9]|10)$", change);
         Assert.DoesNotContain(host.Log.Entries, e => e.Type is LogType.Exception or LogType.Error);
-        Assert.True(host.StepUntil(() => host.ActiveScene() == change, 2), what);
+        host.StepUntil(() => host.ActiveScene() == change, 2, $"{change} to load ({what})");
     }
 
     [Fact]
@@ -109,7 +109,7 @@ public class SavedNumberTests
         gm.AddGem(3);
         host.TimeOut(gm);
         // nothing was swallowed, so nothing flies back to the shelves
-        Assert.True(host.StepUntil(() => (io.endReleaseItem = true) && host.Log.Contains("ChangeScene:"), 30), what);
+        host.StepUntil(() => (io.endReleaseItem = true) && host.Log.Contains("ChangeScene:"), 30, $"the next scene ({what})");
 
         Assert.True(io.coin >= before.coin, what);
         Assert.True(io.gem >= before.gem, what);

@@ -116,7 +116,7 @@ public class SoakTests(ITestOutputHelper output)
         };
         host.LoadScene("Title");
 
-        Assert.True(host.StepUntil(() => tally.Plays >= plays || problems.Count > 0, plays * 90.0), tally.ToString());
+        Assert.True(host.TryStepUntil(() => tally.Plays >= plays || problems.Count > 0, plays * 90.0), tally.ToString());
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.DoesNotContain(host.Log.Entries, e => e.Type is LogType.Exception or LogType.Error);
@@ -157,7 +157,7 @@ public class SceneReleaseTests
         };
         host.LoadScene("Title");
 
-        Assert.True(host.StepUntil(() => loads.Count >= 12, 12 * 120.0), $"{loads.Count} stage loads");
+        Assert.True(host.TryStepUntil(() => loads.Count >= 12, 12 * 120.0), $"{loads.Count} stage loads");
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();

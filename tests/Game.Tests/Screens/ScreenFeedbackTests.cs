@@ -68,7 +68,7 @@ public class ScreenFeedbackTests
         Assert.Equal("+6", host.FindInactive("TownHUD/Top/People/Gain").GetComponentInChildren<Text>()!.text);
         host.StepSeconds(2.8);
         Assert.Equal("+" + (100 - city.coin), gain.GetComponentInChildren<Text>()!.text);
-        Assert.True(host.StepUntil(() => city.coin == 100, 20));
+        host.StepUntil(() => city.coin == 100, 20, "the town's coins to reach 100");
         host.Step();
         Assert.False(gain.activeSelf);
         Assert.False(host.FindInactive("TownHUD/Top/People/Gain").activeSelf);

@@ -153,14 +153,14 @@ public class ScreenLayoutTests
                     io.result!.SetActive(true);
                     // nothing to release: the timeline goes on past its pause point and shows its button
                     io.endReleaseItem = true;
-                    Assert.True(host.StepUntil(() => gm.work.io.result?.transform.Find(io.clear ? "Canvas/Next" : "Canvas/Again") is { gameObject.activeInHierarchy: true }, 8));
+                    host.StepUntil(() => gm.work.io.result?.transform.Find(io.clear ? "Canvas/Next" : "Canvas/Again") is { gameObject.activeInHierarchy: true }, 8, "the result's button");
                     host.StepSeconds(0.4);
-                    Assert.True(host.StepUntil(() => io.result!.transform.Find("Canvas/Header")!.gameObject.activeInHierarchy, 3), "the banner shows");
+                    host.StepUntil(() => io.result!.transform.Find("Canvas/Header")!.gameObject.activeInHierarchy, 3, "the banner to show");
                 }
                 if (screen is "bonus" or "paid")
                 {
                     var ui = host.Manager().work.io.uiResult!;
-                    Assert.True(host.StepUntil(() => ui.ResultReward!.activeSelf, 4), "the bonus opens");
+                    host.StepUntil(() => ui.ResultReward!.activeSelf, 4, "the bonus to open");
                     host.StepSeconds(0.5);
                     if (screen == "paid")
                     {
@@ -169,7 +169,7 @@ public class ScreenLayoutTests
                         host.Step();
                         host.Pointer.Release();
                         host.Step();
-                        Assert.True(host.StepUntil(() => ui.paidMessage!.activeInHierarchy, 2), "the video pays");
+                        host.StepUntil(() => ui.paidMessage!.activeInHierarchy, 2, "the video to pay");
                         host.StepSeconds(0.3);
                     }
                 }

@@ -134,7 +134,7 @@ public class EdgeMarkersTests
         int dropped = io.dropItems;
         var hole = HoleAt;
         Place(cones[0], hole.X, hole.Z);
-        Assert.True(host.StepUntil(() => io.dropItems > dropped, 3), "the cone over the hole should be swallowed");
+        host.StepUntil(() => io.dropItems > dropped, 3, "the cone over the hole to be swallowed");
         host.StepSeconds(0.5);
         Assert.Empty(Shown(markers, above: 0f));
     }

@@ -261,15 +261,14 @@ public class HoleStageTests
         // drag toward the cone until it is gone, the way a finger would
         host.Pointer.Press(270, 300);
         host.Step();
-        bool gone = host.StepUntil(() =>
+        host.StepUntil(() =>
         {
             var to = near.transform.position - hole.transform.position;
             var lever = new Vector2(to.X, to.Z);
             if (lever.Length() > 1e-3f) lever = Vector2.Normalize(lever) * MathF.Min(5f, lever.Length() * 8f);
             host.Pointer.MoveTo(host.Pointer.Position + (lever - new Vector2(hole.vec.X, hole.vec.Z)) * Unit);
             return near.name == "_Cone";
-        }, 10);
-        Assert.True(gone, "the cone never fell in");
+        }, 10, "the cone to fall in");
         host.StepSeconds(1);
         Assert.Single(io.dropItemList, o => ReferenceEquals(o, near));
         Assert.Equal(allItems, io.allItems);

@@ -222,7 +222,7 @@ public class ItemMenuTests
         Assert.Equal(baseSpeed * fx.SpeedUp * 2f, Speed(), 1);
         hole.localPosition = new Vector3(0, 0, -6);
 
-        host.StepUntil(() => io.spSpeedUpCount < 2, fx.SpeedUpTime);
+        host.StepUntil(() => io.spSpeedUpCount < 2, fx.SpeedUpTime, "the first speed-up to run out");
         Assert.Equal(1, io.spSpeedUpCount);
         Assert.InRange(Time.time - used, fx.SpeedUpTime, fx.SpeedUpTime + 0.1f);
         hole.localPosition = new Vector3(0, 0, -6);

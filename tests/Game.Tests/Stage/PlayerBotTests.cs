@@ -52,7 +52,7 @@ public class PlayerBotTests
         using (host)
         {
             var io = gm.work.io;
-            Assert.True(host.StepUntil(() => io.state == IoPartState.Play, 10), "the model never pressed START");
+            host.StepUntil(() => io.state == IoPartState.Play, 10, "the model to press START");
             host.StepSeconds(0.5);
             Assert.NotEmpty(bot.LastSeen);
             var camera = Camera.main!;
@@ -83,7 +83,7 @@ public class PlayerBotTests
         using (host)
         {
             var io = gm.work.io;
-            Assert.True(host.StepUntil(() => io.state == IoPartState.Play, 10), "the model never pressed START");
+            host.StepUntil(() => io.state == IoPartState.Play, 10, "the model to press START");
             // one cone left, in the far corner, out of view from the start
             var cone = host.Find("Cone (1)");
             foreach (var d in HoleTown.Engine.Object.FindObjectsOfType<DropdNumber>())
@@ -91,7 +91,7 @@ public class PlayerBotTests
             cone.transform.position = new Vector3(-3.8f, 0f, 5.8f);
             host.Step();
             Assert.DoesNotContain(bot.LastSeen, s => s.Fits);
-            Assert.True(host.StepUntil(() => io.dropItems > 0, 25), "the cone in the corner was never found");
+            host.StepUntil(() => io.dropItems > 0, 25, "the model to find the cone in the corner");
             Assert.True(bot.LooksAround > 0);
         }
     }

@@ -87,19 +87,35 @@ public class StageCameraTests
     }
 
     [Fact]
-    public void TheLever_LeadsTheCamera_InItsDirection()
+    public void TheLeverTheHoleMovesBy_LeadsTheCamera_AndALiftedFingerLeadsNoMore()
     {
         using var host = Stage01(out var gm, out var cam, out var hole);
         Start(host);
         host.Step();
-        hole.position = Vector3.Zero;
-        gm.work.joystick.analog = Vector2.Zero;
-        var still = cam.Goal();
-        gm.work.joystick.analog = new Vector2(1f, 0f);
-        var right = cam.Goal();
-        gm.work.joystick.analog = new Vector2(0f, 1f);
-        var up = cam.Goal();
-        Assert.True(right.X > still.X + 0.5f);
-        Assert.True(up.Z > still.Z + 0.5f);
+        const float unit = 540f / 50f;   // drag pixels of one lever unit; a full lever is five
+        Vector3 GoalAtTheMiddle()
+        {
+            hole.position = Vector3.Zero;
+            return cam.Goal();
+        }
+
+        host.Pointer.Press(270, 300);
+        host.Step();
+        host.Pointer.MoveTo(270 + 5 * unit, 300);
+        host.Step();
+        var right = GoalAtTheMiddle();
+        host.Pointer.MoveTo(270 + 5 * unit, 300 + 5 * unit);   // cut back to a full lever up and to the right
+        host.Step();
+        var upRight = GoalAtTheMiddle();
+        host.Pointer.Release();
+        host.Step();
+        var stopped = GoalAtTheMiddle();
+
+        // the on-screen stick keeps its last reading after the release; the hole, and so the camera, stop
+        Assert.NotEqual(Vector2.Zero, gm.work.joystick.analog);
+        Assert.Equal(Vector2.Zero, Object.FindObjectOfType<HoleMove>()!.lever);
+        Assert.True(right.X > stopped.X + 1.5f, $"full lever right: {right}, stopped: {stopped}");
+        Assert.Equal(stopped.Z, right.Z, 3);
+        Assert.True(upRight.Z > stopped.Z + 1f && upRight.X > stopped.X + 1f, $"up and right: {upRight}, stopped: {stopped}");
     }
 }

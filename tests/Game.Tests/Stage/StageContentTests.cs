@@ -92,7 +92,7 @@ public class StageContentTests
         _ = new AutoplayBot(host);
         host.LoadScene(stage);
         var io = host.Manager().work.io;
-        Assert.True(host.StepUntil(() => io.state == IoPartState.ResultEvent, 60), "the play never ended");
+        host.StepUntil(() => io.state == IoPartState.ResultEvent, 60, "the play to end");
         Assert.True(io.clear, $"{stage}: timed out with {io.dropItems} of {io.allItems} swallowed in {io.limitTime} s");
         Assert.Equal(0, io.holeLevel);
     }

@@ -253,7 +253,7 @@ public class StageHudTests
         float ended = Time.time;
         host.Step();
         Assert.Equal(UIIOPart.State.ResultWait, hud.state);
-        host.StepUntil(() => widget.activeSelf, 4);
+        host.StepUntil(() => widget.activeSelf, 4, "the result widget to show");
         Assert.InRange(Time.time - ended, 3f, 3f + 2.5f / 60f);   // the first frame after it, then below 0
         Assert.Equal(UIIOPart.State.Result, hud.state);
         Assert.False(io.endReleaseItem);          // the first Result step comes in the next frame
@@ -274,7 +274,7 @@ public class StageHudTests
         io.allItems = 4;
         io.dropItems = 3;
         gm.SetIoPartState(IoPartState.ResultEvent);
-        host.StepUntil(() => hud.state == UIIOPart.State.Result, 4);
+        host.StepUntil(() => hud.state == UIIOPart.State.Result, 4, "the HUD's Result state");
         io.resultItems = 2;
         host.Step();
         Assert.False(io.endReleaseItem);

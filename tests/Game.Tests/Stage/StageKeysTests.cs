@@ -167,7 +167,7 @@ public class StageKeysTests
     {
         using var host = Stage01(out _);
         var ad = AdMediation.Agent;
-        Assert.True(host.StepUntil(() => ad.IsRewardedVideoAvailable(), 5), "no video became ready");
+        host.StepUntil(() => ad.IsRewardedVideoAvailable(), 5, "a rewarded video to become ready");
         ad.ShowRewardedVideo();
         host.StepSeconds(watched);
         Tap(host, key);

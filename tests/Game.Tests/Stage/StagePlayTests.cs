@@ -43,7 +43,7 @@ public class StagePlayTests
         using (host)
         {
             var io = gm.work.io;
-            Assert.True(host.StepUntil(() => io.state == IoPartState.ResultEvent, 60), "the play never ended");
+            host.StepUntil(() => io.state == IoPartState.ResultEvent, 60, "the play to end");
             Assert.True(io.clear, $"timed out with {io.dropItems} of {io.allItems}");
             Assert.Equal(io.allItems, io.dropItems);
             Assert.Equal(io.dropItems, io.dropItemList.Count);

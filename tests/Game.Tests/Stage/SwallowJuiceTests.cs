@@ -49,7 +49,7 @@ public class SwallowJuiceTests
         // early in its flight the coin is still near the hole, well below the counter
         Assert.True(Vector2.Distance(new Vector2(coin.position.X, coin.position.Y), new Vector2(hole.X, hole.Y)) < Vector2.Distance(new Vector2(hole.X, hole.Y), new Vector2(icon.position.X, icon.position.Y)) * 0.5f);
         bool pulsed = false;
-        Assert.True(host.StepUntil(() => { pulsed |= icon.localScale.X > 1.05f; return flight.landed == 1; }, 2));
+        host.StepUntil(() => { pulsed |= icon.localScale.X > 1.05f; return flight.landed == 1; }, 2, "the flight to land");
         host.StepFrames(3);
         pulsed |= icon.localScale.X > 1.05f;
         Assert.True(pulsed, "the counter's icon did not pulse");
@@ -200,7 +200,7 @@ public class SwallowJuiceTests
         Assert.True(label.localScale.X < 0.9f);
         host.StepSeconds(0.4);
         Assert.Equal(1f, label.localScale.X, 2);
-        Assert.True(host.StepUntil(() => io.result!.activeSelf, 2));
+        host.StepUntil(() => io.result!.activeSelf, 2, "the result to show");
         Assert.False(moment.running);
         Assert.False(moment.gameObject.activeSelf);
     }
@@ -210,7 +210,7 @@ public class SwallowJuiceTests
     {
         using var host = Playing(out var gm);
         gm.work.io.timer = 0.01f;
-        Assert.True(host.StepUntil(() => Object.FindObjectOfType<IoClearEvent>() is not null, 30));
+        host.StepUntil(() => Object.FindObjectOfType<IoClearEvent>() is not null, 30, "the clear event to start");
         host.Step();
         Assert.Null(Object.FindObjectOfType<ClearMoment>());
         Assert.Equal(0, host.GetSystem<AudioSystem>()!.Played.Count(p => p.Clip == "sounds/fanfare.wav"));

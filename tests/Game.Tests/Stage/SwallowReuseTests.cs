@@ -45,7 +45,9 @@ public class SwallowReuseTests
         host.StepSeconds(0.6);
         Assert.Null(Object.FindObjectOfType<PopupNumber>());   // gone after half a second
         io.coinLevelAdd = 5;
+        int coins = io.coin;
         var second = Swallow(items[1]);
+        Assert.Equal((io.coin - coins).ToString(System.Globalization.CultureInfo.InvariantCulture), second.text);   // what it shows is what it paid
 
         Assert.Same(first.popup, second.popup);
         Assert.Equal(items[0].Point.ToString(System.Globalization.CultureInfo.InvariantCulture), first.text);

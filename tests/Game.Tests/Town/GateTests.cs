@@ -30,7 +30,7 @@ public class GateTests
             host.Pointer.MoveTo(start + new Vector2(dx, dy) * (4 * i));
             host.Step();
         }
-        Assert.True(host.StepUntil(() => gm.work.city.nextPopup.disp, 4), "from the " + from + " the walker reaches the gate");
+        host.StepUntil(() => gm.work.city.nextPopup.disp, 4, "the walker from the " + from + " to reach the gate");
         // the gate's trigger stops the walk, and nothing starts it again while the finger stays still
         Assert.Equal(Vector3.Zero, walker.vec);
         host.StepSeconds(1.5);

@@ -22,7 +22,7 @@ public class TownVisitTests
         host.Pointer.Release();
         host.Step();
         Assert.True(host.Log.Contains("ChangeScene:City01"));
-        Assert.True(host.StepUntil(() => host.ActiveScene() == "City01", 2));
+        host.StepUntil(() => host.ActiveScene() == "City01", 2, "the town to load");
         host.StepSeconds(1);
         Assert.NotNull(The<CityController>());
         Assert.True(NoExceptions(host), host.Log.ToString());
@@ -56,7 +56,7 @@ public class TownVisitTests
         using var host = GameTestHost.Create(dir);
         var bot = new TownBot(host, leaveAfterSeconds: 15f);
         host.LoadScene("City01");
-        Assert.True(host.StepUntil(() => host.Log.Contains("ChangeScene:"), 90), host.Log.ToString());
+        Assert.True(host.TryStepUntil(() => host.Log.Contains("ChangeScene:"), 90), host.Log.ToString());
 
         Assert.True(host.Log.Contains("ChangeScene:stage02"));
         Assert.True(bot.Purchases >= 1);

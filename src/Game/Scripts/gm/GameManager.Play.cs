@@ -52,7 +52,7 @@ public partial class GameManager
         var io = Io;
         var levels = _Data.holeLevels;
         io.points = Counter.Add(io.points, p);
-        io.coin = Counter.Add(io.coin, p, io.coinLevelAdd);
+        io.coin = Counter.Add(io.coin, IoPointCoins(p));
         io.holeExp += 1;
         int exp = levels[io.nowHoleLevel].exp;
         if (io.holeExp >= exp)
@@ -65,6 +65,9 @@ public partial class GameManager
         io.holeGageRange = (float)io.holeExp / levels[io.nowHoleLevel].exp;
         return io.points;
     }
+
+    /// <summary>The coins a swallowed object of <paramref name="p"/> points earns: its points plus the coin bonus (what its pop-up shows).</summary>
+    public int IoPointCoins(int p) => Counter.Add(p, Io.coinLevelAdd);
 
     public int GetIoPoint() => Io.points;
 
@@ -133,7 +136,7 @@ public partial class GameManager
             save.level.holeLevel = 0;
             save.level.timeLevel = 0;
             save.level.coinLevel = 0;
-            save.level.coin = 50;
+            save.level.coin = Levelt.StartCoin;
             save.LevelClear = true;
             save.Level = io.level;
             save._levelPlayCount = 0;
