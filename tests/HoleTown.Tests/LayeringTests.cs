@@ -70,6 +70,8 @@ public class LayeringTests
         var outside = new List<string>();
         foreach (var r in project.Descendants("ProjectReference"))
         {
+            // a compiler plug-in (tools/Analyzers) runs in the build and ships nothing
+            if ((string?)r.Attribute("OutputItemType") == "Analyzer" && (string?)r.Attribute("ReferenceOutputAssembly") == "false") continue;
             var referenced = Path.GetFullPath(Path.Combine(Path.GetDirectoryName(file)!, r.Attribute("Include")!.Value.Replace('\\', '/')));
             var name = projects.TryGetValue(referenced, out var n) ? n : "project " + referenced;
             if (!MayUse[assembly].Contains(name)) outside.Add(name);
