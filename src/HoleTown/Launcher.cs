@@ -9,15 +9,6 @@ internal static class Launcher
 {
     public const string FirstScene = "Title";
 
-    /// <summary>A headless host of the game for the reports (balance, sweep): its own data folder, no log output.</summary>
-    public static GameHost QuietHost(string dataDir, int seed)
-    {
-        var options = new HostOptions { DataPath = dataDir, Seed = seed, LogToConsole = false, LogToFile = false };
-        options.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
-        options.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
-        return new GameHost(options);
-    }
-
     public static int Run(Options options)
     {
         if (MissingContent(Path.Combine(AppContext.BaseDirectory, "assets")) is { } missing)
@@ -25,9 +16,6 @@ internal static class Launcher
             Console.Error.WriteLine(missing);
             return 1;
         }
-        if (options.Balance) return BalanceReport.Run(options);
-        if (options.Campaign) return BalanceReport.RunCampaign(options);
-        if (options.Sweep) return SweepReport.Run(options);
         var hostOptions = new HostOptions
         {
             DataPath = options.DataDir,

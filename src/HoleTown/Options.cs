@@ -20,12 +20,6 @@ internal sealed class Options
     public float? PictureScale;
     public bool Uncapped;
     public bool Validate;
-    public bool Balance;
-    public bool Campaign;
-    public int BalanceSeeds = 10;
-    public int BalanceTries = 8;
-    public string BalanceChart = "balance.png";
-    public bool Sweep;
     public bool Digest;
     /// <summary>The help was asked for: print it and run nothing.</summary>
     public bool Help;

@@ -7,7 +7,7 @@ using System.Globalization;
 namespace HoleTown;
 
 /// <summary>
-/// The one definition of the command line: every option's name, value, check, description, what it is for and
+/// The one definition of the command line: every option's name, value, check, description, whether a check takes it and
 /// where it goes in <see cref="Options"/>. The parse, the checks between options and the help text all come from
 /// it, and the README's table of options is tested against the help. Cheap to make: make one where it is used.
 /// </summary>
@@ -17,75 +17,40 @@ internal sealed class OptionsParser
 
     private readonly RootCommand _root = new("HoleTown: steer a hole, swallow the stage, build a town.");
     private readonly HelpOption _helpOption;
-    private readonly Dictionary<Option, Use> _uses = [];
+    private readonly HashSet<Option> _plays = [];
     private readonly List<Action<ParseResult, Options>> _binds = [];
     private readonly Option _validate;
-    private readonly Option _balance;
-    private readonly Option _campaign;
-
-    /// <summary>What an option is for, which decides the runs that take it.</summary>
-    private enum Use
-    {
-        /// <summary>Taken by every run.</summary>
-        Any,
-        /// <summary>A play's: a check, the balance, a campaign and the sweep would silently drop it.</summary>
-        Play,
-        /// <summary>Seeds a play, the balance, a campaign and the sweep; a check plays nothing and would drop it.</summary>
-        Seed,
-        /// <summary>The balance table's alone: any other run would silently drop it.</summary>
-        Balance,
-        /// <summary>Tries of a stage: the balance table and one seed's campaign take it, any other run would drop it.</summary>
-        Campaign,
-        /// <summary>A run of its own: one at a time.</summary>
-        Run,
-    }
 
     public OptionsParser()
     {
-        Add(Use.Any, Flag("--headless", "no window, no audio; fixed frame time of 1/60 s"), (o, v) => o.Headless = v);
-        Add(Use.Play, Value<int?>("--frames", "N", "stop after N frames",
+        Add(Flag("--headless", "no window, no audio; fixed frame time of 1/60 s"), (o, v) => o.Headless = v);
+        Play(Value<int?>("--frames", "N", "stop after N frames",
             "--frames needs a whole number of frames", s => Whole(s) is >= 0 and var v ? v : null), (o, v) => o.Frames = v);
-        Add(Use.Play, Value<double?>("--seconds", "S", "stop after S seconds of game time (a finite number)",
+        Play(Value<double?>("--seconds", "S", "stop after S seconds of game time (a finite number)",
             "--seconds needs a number of seconds", s => Real(s) is >= 0 and var v ? v : null), (o, v) => o.Seconds = v);
-        Add(Use.Play, Autoplay(), (o, v) => (o.Autoplay, o.DirectBot) = (true, v == "direct"));
-        Add(Use.Play, Text("--scene", "NAME", "start at this scene of assets/build.yaml instead of the title",
+        Play(Autoplay(), (o, v) => (o.Autoplay, o.DirectBot) = (true, v == "direct"));
+        Play(Text("--scene", "NAME", "start at this scene of assets/build.yaml instead of the title",
             "--scene needs a scene name"), (o, v) => o.Scene = v);
-        Add(Use.Play, Text("--data-dir", "DIR", "persistent data folder (SaveData.xml, Settings.cfg, Player.log, analytics.jsonl)",
+        Play(Text("--data-dir", "DIR", "persistent data folder (SaveData.xml, Settings.cfg, Player.log, analytics.jsonl)",
             "--data-dir needs a folder"), (o, v) => o.DataDir = v);
-        Add(Use.Seed, Value<int>("--seed", "N", "seed of the random source: the same seed replays the same play, in any process",
+        Play(Value<int>("--seed", "N", "seed of the random source: the same seed replays the same play, in any process",
             "--seed needs a whole number", s => Whole(s), () => s_defaults.Seed), (o, v) => o.Seed = v);
-        Add(Use.Play, Flag("--digest",
+        Play(Flag("--digest",
             "at the end, print a fingerprint of where every object stands (\"state digest: ...\"), to compare two runs"), (o, v) => o.Digest = v);
-        Add(Use.Play, Text("--screenshot-dir", "DIR", "windowed: write PNG screenshots into DIR", "--screenshot-dir needs a folder"),
+        Play(Text("--screenshot-dir", "DIR", "windowed: write PNG screenshots into DIR", "--screenshot-dir needs a folder"),
             (o, v) => o.ScreenshotDir = v);
-        Add(Use.Play, Value<double>("--screenshot-every", "S", "seconds between screenshots", "--screenshot-every needs a positive number of seconds",
+        Play(Value<double>("--screenshot-every", "S", "seconds between screenshots", "--screenshot-every needs a positive number of seconds",
             s => Real(s) is > 0 and var v ? v : null, () => s_defaults.ScreenshotEvery), (o, v) => o.ScreenshotEvery = v);
-        Add(Use.Play, Value<float?>("--picture-scale", "S",
+        Play(Value<float?>("--picture-scale", "S",
             "windowed: draw the picture at S × 1080 × 1920, 0.25 to 1; by default the full size on a graphics card and the " +
             "window's own size under a software renderer, which the log names",
             "--picture-scale needs a number from 0.25 to 1",
             s => Real(s) is >= Engine.Raylib.PictureScale.Smallest and <= 1 and var v ? (float)v : null), (o, v) => o.PictureScale = v);
-        Add(Use.Play, Flag("--uncapped",
+        Play(Flag("--uncapped",
             "windowed: draw frames as fast as they come instead of at 60 per second, to see the headroom in the log's frame times"),
             (o, v) => o.Uncapped = v);
-        _validate = Add(Use.Run, Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
+        _validate = Add(Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
             (o, v) => o.Validate = v);
-        _balance = Add(Use.Run, Flag("--balance",
-            "play the campaign from a fresh save with the player model, every stage in order, try after try until cleared, for several " +
-            "seeds from --seed on, each in a process of its own; print a table per stage and write a chart (docs/BALANCE.md)"),
-            (o, v) => o.Balance = v);
-        Add(Use.Balance, Count("--balance-seeds", "seeds the balance plays", () => s_defaults.BalanceSeeds), (o, v) => o.BalanceSeeds = v);
-        Add(Use.Campaign, Count("--balance-tries", "tries of a stage before a seed's campaign stops there", () => s_defaults.BalanceTries),
-            (o, v) => o.BalanceTries = v);
-        Add(Use.Balance, Text("--balance-chart", "FILE", "where the balance chart goes, from the working folder", "--balance-chart needs a file",
-            () => s_defaults.BalanceChart), (o, v) => o.BalanceChart = v!);
-        _campaign = Add(Use.Run, Flag("--campaign", "one seed's campaign, headless; prints its records as a JSON line (what --balance runs in each child)"),
-            (o, v) => o.Campaign = v);
-        Add(Use.Run, Flag("--sweep",
-            "headless: drive the hole through every object kind of the stages at every hole level, at full and half lever " +
-            "and with two speed items, through the centre and off it, and print what was swallowed (docs/SWEEP.md); exit 1 " +
-            "if a fitting object was left, an object that cannot pass was swallowed, or anything sank into solid ground"),
-            (o, v) => o.Sweep = v);
 
         // The game has no version number to show, and its arguments come from the command line alone: no
         // version option, no directives, no response files (an argument starting with @ is no file to read).
@@ -127,10 +92,9 @@ internal sealed class OptionsParser
     }
 
     /// <summary>Puts the option on the command line; a given option (or one with a default) sets its field with <paramref name="set"/>.</summary>
-    private Option<T> Add<T>(Use use, Option<T> option, Action<Options, T?> set)
+    private Option<T> Add<T>(Option<T> option, Action<Options, T?> set)
     {
         _root.Options.Add(option);
-        _uses[option] = use;
         _binds.Add((result, options) =>
         {
             if (result.GetResult(option) is not null) set(options, result.GetValue(option));
@@ -138,29 +102,20 @@ internal sealed class OptionsParser
         return option;
     }
 
-    /// <summary>A check, the balance table, a campaign and the sweep are runs of their own: the options of a play would be silently dropped.</summary>
+    /// <summary>An option of a play: a check plays nothing and would drop it.</summary>
+    private void Play<T>(Option<T> option, Action<Options, T?> set)
+    {
+        Add(option, set);
+        _plays.Add(option);
+    }
+
+    /// <summary>A check is a run of its own: the options of a play would be silently dropped.</summary>
     private void CheckRuns(CommandResult command)
     {
         var given = command.Children.OfType<OptionResult>().Where(r => !r.Implicit).Select(r => r.Option).ToList();
-        if (given.Contains(_helpOption)) return;
-        var runs = given.Where(o => _uses[o] == Use.Run).ToList();
-        if (runs.Count > 1)
-        {
-            command.AddError($"{string.Join(" and ", runs.Select(m => m.Name))} are different runs: give one of them");
-            return;
-        }
-        var run = runs.Count == 1 ? runs[0] : null;
-        if (given.FirstOrDefault(o => (_uses[o] == Use.Balance && run != _balance)
-                || (_uses[o] == Use.Campaign && run != _balance && run != _campaign)) is { } unused)
-        {
-            command.AddError(run is null ? $"{unused.Name} has no effect without --balance" : $"{unused.Name} has no effect with {run.Name}");
-            return;
-        }
-        if (run is null) return;
-        // --balance and --campaign play the whole campaign headless with the player model on fresh saves of their own; --seed seeds them
-        bool validate = runs[0] == _validate;
-        if (given.FirstOrDefault(o => _uses[o] == Use.Play || (validate && _uses[o] == Use.Seed)) is { } dropped)
-            command.AddError($"{dropped.Name} has no effect with {runs[0].Name}");
+        if (given.Contains(_helpOption) || !given.Contains(_validate)) return;
+        if (given.FirstOrDefault(_plays.Contains) is { } dropped)
+            command.AddError($"{dropped.Name} has no effect with {_validate.Name}");
     }
 
     private static Option<string?> Autoplay()
@@ -190,10 +145,6 @@ internal sealed class OptionsParser
 
     private static Option<string?> Text(string name, string valueName, string description, string error, Func<string?>? fallback = null) =>
         Value(name, valueName, description, error, s => s.Length > 0 ? s : null, fallback);
-
-    /// <summary>A number of things, at least one.</summary>
-    private static Option<int> Count(string name, string description, Func<int> fallback) =>
-        Value(name, "N", description, $"{name} needs a whole number from 1", s => Whole(s) is >= 1 and var v ? v : null, fallback);
 
     /// <summary>
     /// An option with one value, read with <paramref name="read"/> (null: not a good value, which gives

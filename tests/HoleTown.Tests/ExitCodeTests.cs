@@ -27,7 +27,7 @@ public class ExitCodeTests
     [InlineData("--bogus", "HoleTown: Unrecognized command or argument '--bogus'.")]
     [InlineData("--frames=-1", "HoleTown: --frames needs a whole number of frames")]
     [InlineData("--seconds=NaN", "HoleTown: --seconds needs a number of seconds")]
-    [InlineData("--sweep --scene=stage01", "HoleTown: --scene has no effect with --sweep")]
+    [InlineData("--validate --scene=stage01", "HoleTown: --scene has no effect with --validate")]
     [InlineData("-headless", "HoleTown: Unrecognized command or argument '-headless'.\nHoleTown: '-headless': options begin with two dashes, as in --headless")]
     [InlineData("-frames=3", "HoleTown: Unrecognized command or argument '-frames=3'.\nHoleTown: '-frames=3': options begin with two dashes, as in --frames")]
     [InlineData("-hx", "HoleTown: Unrecognized command or argument '-hx'.")]

@@ -24,15 +24,13 @@ public class LayeringTests
         [Platform] = [Engine],
         [Game] = [Engine, Platform],
         [Window] = [Engine, "Raylib-cs"],
-        // the balance report draws its chart with ScottPlot
-        [Executable] = [Engine, Window, Platform, Game, "System.CommandLine", "ScottPlot"],
+        [Executable] = [Engine, Window, Platform, Game, "System.CommandLine"],
     };
 
     /// <summary>The assemblies a library's package brings, where their names differ from the package's.</summary>
     private static readonly Dictionary<string, string[]> AssembliesOf = new()
     {
         ["Clipper2"] = ["Clipper2Lib"],
-        ["ScottPlot"] = ["ScottPlot", "SkiaSharp"],
     };
 
     public static TheoryData<string> Shipped => [.. MayUse.Keys];

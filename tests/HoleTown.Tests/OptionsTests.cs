@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace HoleTown.Tests;
 
 public class OptionsTests
@@ -25,14 +23,9 @@ public class OptionsTests
     }
 
     [Fact]
-    public void EveryRunOfItsOwn_IsRead()
+    public void TheCheck_AndTheHelp_AreRead()
     {
-        var (balance, error) = Options.Parse(["--balance", "--seed", "4", "--balance-seeds", "3", "--balance-tries", "2", "--balance-chart", "c.png"]);
-        Assert.True(balance is not null, error);
-        Assert.Equal((true, 4, 3, 2, "c.png"), (balance.Balance, balance.Seed, balance.BalanceSeeds, balance.BalanceTries, balance.BalanceChart));
         Assert.True(Options.Parse(["--validate"]).options!.Validate);
-        Assert.True(Options.Parse(["--campaign"]).options!.Campaign);
-        Assert.True(Options.Parse(["--sweep"]).options!.Sweep);
         foreach (var help in new[] { "--help", "-h", "-?" }) Assert.True(Options.Parse([help]).options!.Help);
     }
 
@@ -41,7 +34,7 @@ public class OptionsTests
     {
         var (o, error) = Options.Parse([]);
         Assert.Null(error);
-        Assert.False(o!.Headless || o.Autoplay || o.Validate || o.Balance || o.Digest || o.Help || o.Uncapped);
+        Assert.False(o!.Headless || o.Autoplay || o.Validate || o.Digest || o.Help || o.Uncapped);
         Assert.Null(o.Frames);
         Assert.Null(o.Seconds);
         Assert.Null(o.Scene);
@@ -49,7 +42,6 @@ public class OptionsTests
         Assert.Null(o.PictureScale);
         Assert.Equal(1, o.Seed);
         Assert.Equal(1.0, o.ScreenshotEvery);
-        Assert.Equal((10, 8, "balance.png"), (o.BalanceSeeds, o.BalanceTries, o.BalanceChart));
     }
 
     [Theory]
@@ -78,9 +70,7 @@ public class OptionsTests
     [InlineData("--picture-scale 0.2", "--picture-scale needs a number from 0.25 to 1")]
     [InlineData("--picture-scale 1.5", "--picture-scale needs a number from 0.25 to 1")]
     [InlineData("--picture-scale NaN", "--picture-scale needs a number from 0.25 to 1")]
-    [InlineData("--balance --balance-seeds 0", "--balance-seeds needs a whole number from 1")]
-    [InlineData("--balance --balance-tries x", "--balance-tries needs a whole number from 1")]
-    [InlineData("--balance --balance-chart ''", "--balance-chart needs a file")]
+    [InlineData("--balance", "Unrecognized command or argument '--balance'.")]   // the developer runs are tools/Balance's
     [InlineData("--autoplay=bot", "--autoplay takes no value or =direct, not 'bot'")]
     [InlineData("--headless --frames 10 --what", "Unrecognized command or argument '--what'.")]
     [InlineData("--frames -1 --seconds NaN", "--frames needs a whole number of frames\n--seconds needs a number of seconds")]
@@ -98,23 +88,10 @@ public class OptionsTests
     [InlineData("--screenshot-every NaN", "--screenshot-every needs a positive number")]
     [InlineData("--screenshot-every -Infinity", "--screenshot-every needs a positive number")]
     [InlineData("--picture-scale NaN", "--picture-scale needs a number")]
-    [InlineData("--validate --balance", "--validate and --balance are different runs")]
-    [InlineData("--balance --headless --validate", "--balance and --validate are different runs")]
-    [InlineData("--sweep --balance", "--sweep and --balance are different runs")]
-    [InlineData("--sweep --scene stage01", "--scene has no effect with --sweep")]
     [InlineData("--validate --scene stage01", "--scene has no effect with --validate")]
     [InlineData("--validate --autoplay", "--autoplay has no effect with --validate")]
-    [InlineData("--balance --seconds 5", "--seconds has no effect with --balance")]
-    [InlineData("--balance --data-dir x", "--data-dir has no effect with --balance")]
-    [InlineData("--balance --scene stage01", "--scene has no effect with --balance")]
-    [InlineData("--campaign --balance", "--campaign and --balance are different runs")]
-    [InlineData("--campaign --frames 5", "--frames has no effect with --campaign")]
-    [InlineData("--sweep --autoplay=direct", "--autoplay has no effect with --sweep")]
+    [InlineData("--headless --validate --frames 5", "--frames has no effect with --validate")]
     [InlineData("--validate --seed 3", "--seed has no effect with --validate")]
-    [InlineData("--validate --balance-seeds 3", "--balance-seeds has no effect with --validate")]
-    [InlineData("--campaign --balance-chart c.png", "--balance-chart has no effect with --campaign")]
-    [InlineData("--sweep --balance-tries 2", "--balance-tries has no effect with --sweep")]
-    [InlineData("--headless --balance-seeds 2", "--balance-seeds has no effect without --balance")]
     public void AModeWithWhatItIgnores_OrANumberThatIsNotFinite_IsRefused(string args, string message)
     {
         var (options, error) = Options.Parse(args.Split(' '));
@@ -124,14 +101,11 @@ public class OptionsTests
 
     [Theory]
     [InlineData("--headless --seconds 0.5 --screenshot-every 2")]
-    [InlineData("--balance --seed 4 --balance-seeds 2 --headless")]
     [InlineData("--autoplay=direct --scene stage01")]
     [InlineData("--validate --headless")]
-    [InlineData("--validate --balance --help")]
+    [InlineData("--validate --scene stage01 --help")]
     [InlineData("--help --frames x")]
     [InlineData("--headless --headless --validate --validate")]
-    [InlineData("--campaign --seed 3 --balance-tries 2")]
-    [InlineData("--sweep --seed 2 --headless")]
     public void GoodOptions_AreTaken(string args)
     {
         var (options, error) = Options.Parse(args.Split(' '));
@@ -165,10 +139,9 @@ public class OptionsTests
         new OptionsParser().WriteHelp(help, 100);
         var text = help.ToString();
         Assert.Contains("HoleTown [options]", text);
-        foreach (var name in new[] { "--headless", "--frames <N>", "--autoplay <direct>", "--scene <NAME>", "--balance-chart <FILE>", "--sweep", "--help" })
+        foreach (var name in new[] { "--headless", "--frames <N>", "--autoplay <direct>", "--scene <NAME>", "--validate", "--help" })
             Assert.Contains(name, text);
         Assert.Matches(@"--seed <N> +seed of the random source.*\[default: 1\]", text.ReplaceLineEndings(" "));
-        Assert.Contains("[default: 10]", text);
     }
 
     [Fact]
@@ -176,43 +149,5 @@ public class OptionsTests
     {
         var options = new Options { Headless = true, Scene = "stage99", DataDir = Scratch.NewPath("data"), Frames = 1 };
         Assert.Equal(2, Launcher.Run(options));
-    }
-
-    [Fact]
-    public async Task Balance_LeavesNothingInTheTempFolder()
-    {
-        var temp = Directory.CreateTempSubdirectory("holetown-options-");
-        var chart = Directory.CreateTempSubdirectory("holetown-options-chart-");
-        try
-        {
-            var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
-            // one seed's campaign, one try a stage: the child processes and their folders are all there is to see
-            var start = new ProcessStartInfo("dotnet", $"\"{game}\" --balance --balance-seeds 1 --balance-tries 1 --balance-chart \"{Path.Combine(chart.FullName, "b.png")}\"")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.Environment["TMPDIR"] = temp.FullName;
-            start.WithoutDiagnostics();
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try { await process.WaitForExitAsync(limit.Token); }
-            catch (OperationCanceledException)
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the balance run of one seed did not finish");
-            }
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {await errors}");
-            Assert.Contains("stage01", await output);
-            Assert.Empty(temp.EnumerateFileSystemInfos());
-        }
-        finally
-        {
-            temp.Delete(recursive: true);
-            chart.Delete(recursive: true);
-        }
     }
 }

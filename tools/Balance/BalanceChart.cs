@@ -1,6 +1,6 @@
 using ScottPlot;
 
-namespace HoleTown;
+namespace HoleTown.Tools.Balance;
 
 /// <summary>
 /// The balance chart: per stage, the median tries to clear as bars with the worst seed as a mark above them

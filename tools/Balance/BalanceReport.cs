@@ -5,11 +5,11 @@ using HoleTown.Engine;
 using HoleTown.Game;
 using HoleTown.Game.Bot;
 
-namespace HoleTown;
+namespace HoleTown.Tools.Balance;
 
 /// <summary>
 /// Plays the campaign from a fresh save with the player model for several seeds, each in a child process of
-/// this executable (the engine keeps one current context per process), a few at a time; prints per stage the
+/// this tool (the engine keeps one current context per process), a few at a time; prints per stage the
 /// tries to clear (median and worst), the share of time left on the clearing try, coins earned, upgrades bought,
 /// items used and revives taken; and writes a chart of tries and time left beside the table.
 /// </summary>
@@ -19,16 +19,16 @@ internal static class BalanceReport
 
     public static int Run(Options options)
     {
-        var seeds = Enumerable.Range(options.Seed, options.BalanceSeeds).ToList();
+        var seeds = Enumerable.Range(options.Seed, options.Seeds).ToList();
         int parallel = Math.Clamp(Environment.ProcessorCount / 3, 1, seeds.Count);
-        Console.Error.WriteLine($"balance: {seeds.Count} seeds ({string.Join(", ", seeds)}), {parallel} at a time, at most {options.BalanceTries} tries a stage");
+        Console.Error.WriteLine($"balance: {seeds.Count} seeds ({string.Join(", ", seeds)}), {parallel} at a time, at most {options.Tries} tries a stage");
         var runs = new Dictionary<int, List<StageRecord>>();
         var failures = new List<string>();
         var gate = new object();
         int done = 0;
         Parallel.ForEach(seeds, new ParallelOptions { MaxDegreeOfParallelism = parallel }, seed =>
         {
-            var (records, error) = RunChild(seed, options.BalanceTries, line =>
+            var (records, error) = RunChild(seed, options.Tries, line =>
             {
                 lock (gate) Console.Error.WriteLine($"balance: seed {seed}: {line}");
             });
@@ -43,9 +43,9 @@ internal static class BalanceReport
         foreach (var f in failures) Console.Error.WriteLine("balance: " + f);
         if (runs.Count == 0) return 1;
 
-        var stages = StageSummary.Of(runs.Values.ToList(), options.BalanceTries);
-        foreach (var line in Table(stages, runs.Count, options.BalanceTries)) Console.WriteLine(line);
-        var chart = Path.GetFullPath(options.BalanceChart);
+        var stages = StageSummary.Of(runs.Values.ToList(), options.Tries);
+        foreach (var line in Table(stages, runs.Count, options.Tries)) Console.WriteLine(line);
+        var chart = Path.GetFullPath(options.Chart);
         Console.WriteLine();
         try
         {
@@ -54,7 +54,7 @@ internal static class BalanceReport
         }
         catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or IOException or UnauthorizedAccessException)
         {
-            // the players' builds carry no drawing library; a folder that cannot be written to is no reason to lose the table
+            // a drawing library that will not load, or a folder that cannot be written to, is no reason to lose the table
             Console.WriteLine($"chart: not written ({e.GetType().Name}: {e.Message})");
         }
         return failures.Count == 0 ? 0 : 1;
@@ -66,17 +66,17 @@ internal static class BalanceReport
         var dataDir = Path.Combine(Path.GetTempPath(), "holetown-campaign-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = Launcher.QuietHost(dataDir, options.Seed);
+            using var host = ReportHost.Quiet(dataDir, options.Seed);
             _ = new PlayerBot(host, options.Seed);
-            host.LoadScene(Launcher.FirstScene);
+            host.LoadScene(ReportHost.FirstScene);
             var gm = GameManager.Find();
             if (gm is null)
             {
-                Console.Error.WriteLine("HoleTown: the title scene did not create the manager");
+                Console.Error.WriteLine("Balance: the title scene did not create the manager");
                 return 1;
             }
             var stages = gm.data.iOLevelSceneNames.Skip(1).Where(n => SceneUtility.GetBuildIndexByScenePath(n) >= 0).ToList();
-            var records = new Campaign(host, options.BalanceTries).Play(Launcher.FirstScene, stages[^1], Console.Error.WriteLine);
+            var records = new Campaign(host, options.Tries).Play(ReportHost.FirstScene, stages[^1], Console.Error.WriteLine);
             // the stages after the one where this seed stopped: reached by no try
             foreach (var stage in stages)
                 if (!records.Exists(r => r.Stage == stage)) records.Add(new StageRecord { Stage = stage });
@@ -96,11 +96,8 @@ internal static class BalanceReport
 
     private static (List<StageRecord>? records, string? error) RunChild(int seed, int tries, Action<string> progress)
     {
-        // the same executable, whether it was started as an apphost or through dotnet
-        var self = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet") start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HoleTown.dll"));
-        foreach (var a in new[] { "--campaign", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--balance-tries", tries.ToString(CultureInfo.InvariantCulture) })
+        var start = SelfStart();
+        foreach (var a in new[] { "--campaign", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--tries", tries.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(a);
         using var child = Process.Start(start)!;
         var errors = new List<string>();
@@ -119,7 +116,25 @@ internal static class BalanceReport
         return (JsonSerializer.Deserialize<List<StageRecord>>(line, s_json), null);
     }
 
-    private static IEnumerable<string> Table(List<StageSummary> stages, int seeds, int cap)
+    /// <summary>
+    /// This tool again: its own launcher when it was started by that (dotnet run starts it so), else its assembly
+    /// through dotnet, also when the balance runs inside another process such as a test host.
+    /// </summary>
+    private static ProcessStartInfo SelfStart()
+    {
+        var self = Environment.ProcessPath;
+        var assembly = Path.Combine(AppContext.BaseDirectory, "HoleTown.Balance.dll");
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == "HoleTown.Balance") start.FileName = self;
+        else
+        {
+            start.FileName = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+            start.ArgumentList.Add(assembly);
+        }
+        return start;
+    }
+
+    internal static IEnumerable<string> Table(List<StageSummary> stages, int seeds, int cap)
     {
         var inv = CultureInfo.InvariantCulture;
         yield return $"| stage | cleared (of {seeds}) | tries, median | tries, worst | first try | time left, median | coins earned, median | upgrades, median | items used, total | revives, total |";

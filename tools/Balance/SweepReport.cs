@@ -3,7 +3,7 @@ using HoleTown.Engine;
 using HoleTown.Game;
 using HoleTown.Game.Bot;
 
-namespace HoleTown;
+namespace HoleTown.Tools.Balance;
 
 /// <summary>
 /// Drives the hole through every object kind of the stages at every hole level, at full and half lever and at
@@ -15,12 +15,12 @@ internal static class SweepReport
 {
     public static int Run(Options options)
     {
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = ReportHost.Assets;
         var dataDir = Path.Combine(Path.GetTempPath(), "holetown-sweep-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var host = Launcher.QuietHost(dataDir, options.Seed);
-            host.LoadScene(Launcher.FirstScene);
+            using var host = ReportHost.Quiet(dataDir, options.Seed);
+            host.LoadScene(ReportHost.FirstScene);
             var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
             var stages = gm.data.iOLevelSceneNames.Skip(1)
                 .Select(n => Path.Combine(assets, "scenes", n + ".yaml")).Where(File.Exists).ToList();
