@@ -2,12 +2,15 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using HoleTown.Engine;
 using HoleTown.Game;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Physics.Ground;
 
 namespace HoleTown.Bench;
 
@@ -139,7 +142,7 @@ internal sealed class TumblingPile : IDisposable
             rb.angularVelocity = Vector3.Zero;
             rb.WakeUp();
         }
-        Physics.SyncTransforms();
+        PhysicsQueries.SyncTransforms();
     }
 
     /// <summary>A fingerprint of every box's place and turn, bit for bit.</summary>

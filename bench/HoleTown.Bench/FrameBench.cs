@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using HoleTown.Engine;
-
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 namespace HoleTown.Bench;
 
 /// <summary>The cost of the bare frame loop with a few hundred components that each do a little in Update.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using HoleTown.Engine;
-
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Physics.Ground;
 namespace HoleTown.Bench;
 
 /// <summary>
@@ -53,7 +54,7 @@ public class GroundSizeBench
             _ground.sharedMesh = mesh;
         }
         else PhysicsScenes.MoveHole(_outline, _ground, _frame++);
-        Physics.SyncTransforms();
+        PhysicsQueries.SyncTransforms();
     }
 
     /// <summary>The hole's place on a path to and fro along rows that cover the ground, one step of it a rebuild.</summary>

@@ -1,10 +1,13 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using HoleTown.Engine;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Physics.Ground;
 
 namespace HoleTown.Bench;
 
@@ -98,7 +101,7 @@ public class GroundRebuildBench
     {
         _host.MakeCurrent();
         PhysicsScenes.MoveHole(_outline, _ground, _frame++);
-        Physics.SyncTransforms();
+        PhysicsQueries.SyncTransforms();
     }
 
     [GlobalCleanup]

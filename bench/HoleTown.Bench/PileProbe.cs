@@ -34,7 +34,7 @@ internal static class PileProbe
             bare.Reset();
             engine.Run(40, moving: false);
             bare.Run(40, threaded);
-            var world = (Jitter2.World)typeof(HoleTown.Engine.PhysicsSystem).GetField("_world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine.Physics)!;
+            var world = (Jitter2.World)typeof(HoleTown.Engine.Physics.PhysicsSystem).GetField("_world", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(engine.Physics)!;
             Console.WriteLine($"tree-box pairs after 40 steps: engine {TreePairs(world)}; bare {TreePairs(bare.World)} (bodies, body-static)");
             return;
         }

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using HoleTown.Engine;
 using HoleTown.Game;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics;
 
 namespace HoleTown.Bench;
 

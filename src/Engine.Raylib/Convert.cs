@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rl = Raylib_cs;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Raylib;
 

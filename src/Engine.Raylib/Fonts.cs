@@ -3,6 +3,8 @@ using System.Numerics;
 using System.Text;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Engine.Raylib;
 

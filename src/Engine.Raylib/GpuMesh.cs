@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Rl = Raylib_cs;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Raylib;
 

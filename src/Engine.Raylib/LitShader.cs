@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -1,5 +1,7 @@
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
+using HoleTown.Engine.Audio;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -2,6 +2,11 @@ using System.Diagnostics;
 using System.Numerics;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Rendering;
+using Debug = HoleTown.Engine.Core.Debug;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -1,3 +1,5 @@
+using HoleTown.Engine.UI;
+
 namespace HoleTown.Engine.Raylib;
 
 /// <summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Raylib;
 

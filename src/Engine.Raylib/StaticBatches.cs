@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Rl = Raylib_cs;
 using static Raylib_cs.Raylib;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Rendering;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Engine.Raylib;
 

@@ -1,3 +1,5 @@
+using HoleTown.Engine.Core;
+
 namespace HoleTown.Engine.Raylib;
 
 /// <summary>A rectangle of the desktop, in screen pixels.</summary>

@@ -1,5 +1,5 @@
 // the first scene creates the manager from this template
-[assembly: HoleTown.Engine.RequiredTemplate(HoleTown.Game.GameManager.TemplatePath)]
+[assembly: HoleTown.Engine.Content.RequiredTemplate(HoleTown.Game.GameManager.TemplatePath)]
 
 namespace HoleTown.Game;
 

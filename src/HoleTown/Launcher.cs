@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
-using HoleTown.Engine;
 using HoleTown.Engine.Raylib;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown;
 

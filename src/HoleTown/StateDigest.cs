@@ -1,6 +1,6 @@
 using System.Globalization;
-using HoleTown.Engine;
-
+using HoleTown.Engine.Core;
+using Object = HoleTown.Engine.Core.Object;
 namespace HoleTown;
 
 /// <summary>
@@ -11,7 +11,7 @@ internal static class StateDigest
 {
     public static string Line(int frame)
     {
-        var transforms = HoleTown.Engine.Object.FindObjectsOfType<Transform>();
+        var transforms = HoleTown.Engine.Core.Object.FindObjectsOfType<Transform>();
         ulong hash = 14695981039346656037;   // FNV-1a over the float bits
         foreach (var t in transforms)
         {

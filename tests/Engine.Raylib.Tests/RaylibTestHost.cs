@@ -1,4 +1,6 @@
 using HoleTown.Tests;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 [assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Engine.Raylib.Tests")]
 [assembly: TestCollectionOrderer("HoleTown.Tests.LongFirstOrderer", "HoleTown.Engine.Raylib.Tests")]

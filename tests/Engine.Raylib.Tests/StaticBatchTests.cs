@@ -1,5 +1,8 @@
 using System.Numerics;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Raylib.Tests;
 

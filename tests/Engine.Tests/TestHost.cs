@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using HoleTown.Tests;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 [assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Engine.Tests")]
 [assembly: TestCollectionOrderer("HoleTown.Tests.LongFirstOrderer", "HoleTown.Engine.Tests")]

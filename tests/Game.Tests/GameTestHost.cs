@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
-using HoleTown.Engine;
 using HoleTown.Tests;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 [assembly: TestFramework("HoleTown.Tests.ScratchTestFramework", "HoleTown.Game.Tests")]
 [assembly: TestCollectionOrderer("HoleTown.Tests.LongFirstOrderer", "HoleTown.Game.Tests")]

@@ -1,4 +1,7 @@
-using HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Tests;
 

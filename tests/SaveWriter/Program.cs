@@ -1,5 +1,5 @@
-using HoleTown.Engine;
 using HoleTown.Game;
+using HoleTown.Engine.Hosting;
 
 // usage: HoleTown.SaveWriter DATA_DIR — writes SaveData.xml with coins 1, 2, 3, ... until killed, printing each
 // number once its write has returned.

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using HoleTown.Engine;
 using Xunit.Abstractions;
 using Xunit.Sdk;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Tests;
 

@@ -12,7 +12,7 @@ namespace HoleTown.Analyzers;
 [DiagnosticAnalyzer(LanguageNames.CSharp)]
 public sealed class ContentFieldSuppressor : DiagnosticSuppressor
 {
-    private const string AttributeName = "HoleTown.Engine.SerializeFieldAttribute";
+    private const string AttributeName = "HoleTown.Engine.Core.SerializeFieldAttribute";
 
     internal static readonly SuppressionDescriptor FilledByContent = new(
         id: "HTS0649",

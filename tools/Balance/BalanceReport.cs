@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
-using HoleTown.Engine;
 using HoleTown.Game;
 using HoleTown.Game.Bot;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Tools.Balance;
 

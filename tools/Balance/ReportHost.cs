@@ -1,4 +1,4 @@
-using HoleTown.Engine;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Tools.Balance;
 

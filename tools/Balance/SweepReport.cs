@@ -1,7 +1,8 @@
 using System.Globalization;
-using HoleTown.Engine;
 using HoleTown.Game;
 using HoleTown.Game.Bot;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Tools.Balance;
 

@@ -1,6 +1,11 @@
 using System.Text;
-using HoleTown.Engine;
 using HoleTown.Game;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Fuzz;
 

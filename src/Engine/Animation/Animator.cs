@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Animation;
 
 public enum AnimatorClip
 {

@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+using Object = HoleTown.Engine.Core.Object;
+
+namespace HoleTown.Engine.Audio;
 
 /// <summary>A short sound loaded from assets/sounds.</summary>
 public sealed class AudioClip : Object

@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.Audio;
 
 /// <summary>Plays sound clips from its object. One-shot starts overlap; a disabled or muted source plays nothing.</summary>
 public sealed class AudioSource : Behaviour

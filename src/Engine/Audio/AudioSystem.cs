@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.Audio;
 
 /// <summary>Plays sounds for the engine. The window's backend gives one; without it, the game is silent.</summary>
 public interface IAudioOutput

@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.Audio;
 
 /// <summary>Streams one looping music clip at a time for the engine; the window's backend gives one.</summary>
 public interface IMusicOutput

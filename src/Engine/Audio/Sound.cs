@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.Audio;
 
 /// <summary>The game's sound as a whole.</summary>
 public static class Sound

@@ -1,6 +1,7 @@
 using YamlDotNet.RepresentationModel;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// Handed to a data asset right after its file was read (<see cref="ScriptableObject.CheckContent"/>): it knows

@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// A fault in a content file, with the place it was found. A warning is content that works but plays badly

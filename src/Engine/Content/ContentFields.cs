@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Reflection;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Input;
+using Object = HoleTown.Engine.Core.Object;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// The content fields of a type: public fields and private fields marked [SerializeField], not static, not

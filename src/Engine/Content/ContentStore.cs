@@ -1,7 +1,11 @@
 using System.Reflection;
 using YamlDotNet.RepresentationModel;
+using HoleTown.Engine.Audio;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics;
+using Object = HoleTown.Engine.Core.Object;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>An entry of the build scene list: the scene's name and the path the build list reports for it.</summary>
 public sealed record BuildEntry(string Name, string Path, string File);

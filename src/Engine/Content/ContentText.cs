@@ -1,6 +1,7 @@
 using System.Text;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// The text of a content file: UTF-8 (with or without a byte-order mark), or UTF-16 or UTF-32 with one. Bytes

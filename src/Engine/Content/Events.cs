@@ -1,6 +1,8 @@
 using System.Reflection;
+using HoleTown.Engine.Core;
+using Object = HoleTown.Engine.Core.Object;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>One bound call of an event: a component of a scene object and the name of its method.</summary>
 [Serializable]

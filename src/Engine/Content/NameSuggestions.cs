@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>The near miss an error message offers: the known name fewest edits away, if it is close enough.</summary>
 internal static class NameSuggestions

@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// A template that an assembly's code loads by its resource path and cannot do without: the content check

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using YamlDotNet.RepresentationModel;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.UI;
+using Object = HoleTown.Engine.Core.Object;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>Builds the objects of a file: names, places, templates, children and the components each one names.</summary>
 internal sealed partial class SceneReader

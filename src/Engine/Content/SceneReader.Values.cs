@@ -4,8 +4,10 @@ using System.Numerics;
 using System.Reflection;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
+using HoleTown.Engine.Core;
+using Object = HoleTown.Engine.Core.Object;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// Binds the fields of components and records, once every object of the file is built, and reads each value

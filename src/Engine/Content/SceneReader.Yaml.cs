@@ -2,7 +2,7 @@ using YamlDotNet.Core;
 using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// Reads a file's text into one YAML mapping, within bounds: nesting no deeper than a content file may hold,

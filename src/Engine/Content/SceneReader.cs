@@ -1,7 +1,8 @@
 using System.Globalization;
 using YamlDotNet.RepresentationModel;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Content;
 
 /// <summary>
 /// Reads one content file: a scene (a list of objects), a template (one object) or a data asset (a record).

@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+using Object = HoleTown.Engine.Core.Object;
+
+namespace HoleTown.Engine.Content;
 
 /// <summary>A data asset: a record of tuning values loaded from a YAML file and shared by every reference.</summary>
 public abstract class ScriptableObject : Object

@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IPhonePlayer }
 

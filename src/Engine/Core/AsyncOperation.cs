@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>A scene operation that finishes on a later frame.</summary>
 public sealed class AsyncOperation : CustomYieldInstruction

@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.UI;
+
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// Instantiate: copies an object tree with fresh components (their constructors run) and copies of their

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>A colour with components from 0 to 1.</summary>
 [Serializable]

@@ -1,4 +1,8 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Physics;
+
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// A part of a <see cref="GameObject"/>. The engine calls these steps, all on the main thread:

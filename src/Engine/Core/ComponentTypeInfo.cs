@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using HoleTown.Engine.Physics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>What the engine knows about a component type, found once by reflection and cached.</summary>
 internal sealed class ComponentTypeInfo

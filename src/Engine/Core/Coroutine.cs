@@ -1,6 +1,7 @@
 using System.Collections;
+using HoleTown.Engine.Content;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>A running routine started with <see cref="Script.StartCoroutine"/>; yield it to wait for its end.</summary>
 public sealed class Coroutine

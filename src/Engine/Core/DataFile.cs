@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>What stands at a name, looked at without following a symbolic link.</summary>
 public enum DataFileKind { Missing, Regular, Directory, Link, Other }

@@ -1,6 +1,7 @@
 using System.Text;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 public enum LogType { Log, Warning, Error, Exception }
 

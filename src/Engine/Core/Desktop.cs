@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// The desktop around the game: whether the window has the keyboard's focus, fullscreen, and the music switch,

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// The window and music settings of this machine, kept in "Settings.cfg" beside the save: a few

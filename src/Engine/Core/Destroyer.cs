@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>Carries out Destroy at the end of the frame: OnDisable, then OnDestroy, then the object is gone.</summary>
 internal sealed class Destroyer

@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Input;
+
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// Everything one running game owns: time, log, random source, scenes, the step lists, coroutines, content

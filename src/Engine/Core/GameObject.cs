@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.UI;
+
+namespace HoleTown.Engine.Core;
 
 /// <summary>A named object of a scene: a transform, an active flag, a layer, a tag and its components.</summary>
 public sealed class GameObject : Object

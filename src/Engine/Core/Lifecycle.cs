@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// Calls the components' steps. One list per step holds the live components that override it; entries of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>Float helpers in degrees, with the engine's approximate equality.</summary>
 public static class Mathf

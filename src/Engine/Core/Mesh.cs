@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Physics.Ground;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// A triangle mesh: vertices, triangles as index triples, optional normals and uv. Both the renderer and the

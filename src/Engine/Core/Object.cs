@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// Base of everything that lives in a scene or is loaded as an asset. A destroyed object compares equal to

@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// The engine's one source of uniform random numbers. Seeded once per run (the host's --seed), so that a

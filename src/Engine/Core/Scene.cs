@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>A loaded scene: its name, its path in the build list and its root objects.</summary>
 public sealed class Scene

@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+
+namespace HoleTown.Engine.Core;
 
 internal sealed class SceneRegistry
 {

@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>The build scene list, by index.</summary>
 public static class SceneUtility

@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// Frame timing. Scaled time (<see cref="deltaTime"/>, <see cref="time"/>) stops when <see cref="timeScale"/>

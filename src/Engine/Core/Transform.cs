@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of an object, relative to its parent. Every assignment to a position,

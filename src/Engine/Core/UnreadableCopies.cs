@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Core;
 
 /// <summary>
 /// Where a data file that cannot be read goes before a fresh one takes its place: beside it as "NAME.bad.N", N

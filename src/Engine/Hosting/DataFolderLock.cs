@@ -1,7 +1,9 @@
 using System.Text;
 using Microsoft.Win32.SafeHandles;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Hosting;
 
 /// <summary>Another running game holds the data folder.</summary>
 public sealed class DataFolderInUseException(string message) : Exception(message);

@@ -2,8 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Reflection;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Input;
+using Debug = HoleTown.Engine.Core.Debug;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Hosting;
 
 /// <summary>How a host is set up.</summary>
 public sealed class HostOptions

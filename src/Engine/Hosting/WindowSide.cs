@@ -1,4 +1,8 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Audio;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Rendering;
+
+namespace HoleTown.Engine.Hosting;
 
 /// <summary>
 /// The running game as a window backend sees it (<see cref="GameHost.Window"/>): what to draw, the frame and

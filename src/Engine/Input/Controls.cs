@@ -1,6 +1,8 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Input;
 
 /// <summary>
 /// The keyboard and the gamepad as the game sees them through <see cref="InputBindings"/>: the steering

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Input;
 
 /// <summary>A key of the keyboard, by the name content files give it ("Up", "W", "Enter").</summary>
 public enum Key

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Input;
 
 /// <summary>The pointer as the frame sees it: position in screen pixels (origin lower-left) and button state.</summary>
 internal sealed class InputState
@@ -25,7 +26,7 @@ internal sealed class InputState
 }
 
 /// <summary>The pointer's position for code that polls it; presses and drags reach the game through the input actions of PlayerInput.</summary>
-public static class Input
+public static class InputQueries
 {
     private static InputState S => EngineContext.Current.Input;
 

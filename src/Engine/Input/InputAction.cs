@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Input;
 
 /// <summary>Where an action is in its cycle. Buttons: press = Started then Performed, release = Canceled.
 /// Values: leaving zero = Started then Performed, every change = Performed, back to zero = Canceled.</summary>

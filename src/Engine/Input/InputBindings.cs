@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.UI;
+
+namespace HoleTown.Engine.Input;
 
 /// <summary>
 /// Which keys and gamepad buttons do what, read from assets/input/bindings.yaml: the steering lever (keys and
@@ -171,9 +174,9 @@ internal readonly record struct KeyChord(Key Key, Modifiers Modifiers)
     public static Modifiers HeldModifiers(bool[] keys)
     {
         var m = Modifiers.None;
-        if (keys[(int)Engine.Key.LeftShift] || keys[(int)Engine.Key.RightShift]) m |= Modifiers.Shift;
-        if (keys[(int)Engine.Key.LeftControl] || keys[(int)Engine.Key.RightControl]) m |= Modifiers.Control;
-        if (keys[(int)Engine.Key.LeftAlt] || keys[(int)Engine.Key.RightAlt]) m |= Modifiers.Alt;
+        if (keys[(int)Engine.Input.Key.LeftShift] || keys[(int)Engine.Input.Key.RightShift]) m |= Modifiers.Shift;
+        if (keys[(int)Engine.Input.Key.LeftControl] || keys[(int)Engine.Input.Key.RightControl]) m |= Modifiers.Control;
+        if (keys[(int)Engine.Input.Key.LeftAlt] || keys[(int)Engine.Input.Key.RightAlt]) m |= Modifiers.Alt;
         return m;
     }
 
@@ -191,7 +194,7 @@ internal readonly record struct KeyChord(Key Key, Modifiers Modifiers)
         }
         var name = parts[^1].Trim();
         if (name.Length == 0 || !char.IsLetter(name[0]) || !name.All(char.IsLetterOrDigit) ||
-            !Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key == Engine.Key.None || !Enum.IsDefined(key))
+            !Enum.TryParse<Key>(name, ignoreCase: false, out var key) || key == Engine.Input.Key.None || !Enum.IsDefined(key))
         {
             why = $"'{text}' is not a key (keys are {string.Join(", ", Enum.GetNames<Key>().Skip(1))})";
             return false;

@@ -1,6 +1,8 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Input;
 
 /// <summary>Feeds the pointer and the steering to every enabled <see cref="PlayerInput"/> once a frame, after the user interface took its presses.</summary>
 internal sealed class InputSystem : EngineSystem

@@ -1,4 +1,8 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
+
+namespace HoleTown.Engine.Input;
 
 /// <summary>
 /// The pointer as input actions: "Move", "Pos", "Position", "Fire" and "Press" (see <see cref="InputAction"/>),

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>A box of <see cref="size"/> around <see cref="center"/>, in the object's own space.</summary>
 public sealed class BoxCollider : Collider

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>
 /// A shape of an object that takes part in contacts, triggers and ray casts while it is enabled and its object

@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics.Ground;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>Conversions between the engine's System.Numerics values and Jitter2's; both store x, y, z(, w) in that order.</summary>
 internal static class JitterInterop

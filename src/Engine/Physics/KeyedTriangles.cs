@@ -3,8 +3,10 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics.Ground;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>
 /// The triangles of any mesh, kept by their corners: on a change, the triangles still there (same corners, bit for

@@ -1,8 +1,9 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
-/// <summary>Whether a query reports triggers: as <see cref="Physics.queriesHitTriggers"/> says, never or always.</summary>
+/// <summary>Whether a query reports triggers: as <see cref="PhysicsQueries.queriesHitTriggers"/> says, never or always.</summary>
 public enum QueryTriggerInteraction { UseGlobal = 0, Ignore = 1, Collide = 2 }
 
 /// <summary>What a ray hit: the collider, the point and surface normal there, and the distance along the ray.</summary>
@@ -25,7 +26,7 @@ public readonly struct RaycastHit
 }
 
 /// <summary>The physics world: layer collisions, box queries and ray casts. Queries see every change made by code so far.</summary>
-public static class Physics
+public static class PhysicsQueries
 {
     public const int IgnoreRaycastLayer = 1 << 2;
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Dynamics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>
 /// One body of the physics world: a <see cref="Rigidbody"/>'s (dynamic or kinematic) or a static collider's

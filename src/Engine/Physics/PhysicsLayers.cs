@@ -1,6 +1,7 @@
 using YamlDotNet.RepresentationModel;
+using HoleTown.Engine.Content;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>
 /// The physics layers (0–31) by name and which pairs of them collide, read once from assets/physics.yaml:

@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 // Bodies and colliders joining the world and leaving it, and a body rebuilt when its shapes change.
 public sealed partial class PhysicsSystem

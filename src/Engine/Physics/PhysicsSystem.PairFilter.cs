@@ -1,7 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 // Which pairs of shapes the broad phase passes on: the layers' rule and a body passing through a collider.
 public sealed partial class PhysicsSystem

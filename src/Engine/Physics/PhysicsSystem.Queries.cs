@@ -2,8 +2,9 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 // What code asks the world: ray casts and bodies in a box, each after bringing the world up to date.
 public sealed partial class PhysicsSystem

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 // The fixed step: what code changed goes into the world, the solver steps, transforms follow, contacts go out.
 public sealed partial class PhysicsSystem

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>
 /// The physics world of one game, on Jitter2. Created with the first body or collider that is enabled. Each

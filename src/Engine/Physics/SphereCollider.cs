@@ -1,7 +1,8 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>A ball of <see cref="radius"/> around <see cref="center"/>; the largest axis of the object's scale applies.</summary>
 public sealed class SphereCollider : Collider

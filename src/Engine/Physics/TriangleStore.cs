@@ -2,8 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics.Ground;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics;
 
 /// <summary>
 /// How a <see cref="MeshCollider"/> keeps the shapes of its mesh's triangles from one change of the mesh to the

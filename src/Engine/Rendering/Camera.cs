@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// A camera looking along its transform's forward (+z). <see cref="main"/> is the first enabled camera tagged

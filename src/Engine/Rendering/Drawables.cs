@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// What a window draws of the running game, read-only: the camera and the sun, the shapes, line strips and

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// Fits the fixed logical screen into a window of any size, centred with bars on the two free sides, and maps

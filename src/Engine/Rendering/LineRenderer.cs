@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// A strip of line segments through its points, drawn as a flat band of <see cref="startWidth"/> (world units,

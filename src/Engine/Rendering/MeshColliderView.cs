@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics;
+
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// Draws what a mesh collider collides with: the <see cref="MeshFilter"/> on this object shows the collider's

@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.Rendering;
 
 public enum PrimitiveType { None, Cube, Sphere, Capsule, Cylinder, Cone, Plane, Quad }
 

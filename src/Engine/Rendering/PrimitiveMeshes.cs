@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// The built-in shapes, centred on their object's origin: Cube 1 × 1 × 1; Sphere 1 across; Capsule and Cylinder

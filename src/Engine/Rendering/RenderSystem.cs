@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// What the window draws, kept up to date by the components themselves (they join on OnEnable and leave on

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// How a camera sees at one moment: its place, its turn and its view, taken once so that many points can be

@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
+
+namespace HoleTown.Engine.Rendering;
 
 /// <summary>
 /// A text label placed in the 3D scene (score pop-ups, coin labels): drawn facing the screen at its object's

@@ -1,6 +1,9 @@
 using System.Globalization;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Timeline;
 
 /// <summary>
 /// Counts a configured number of seconds down in scaled game time and shows the whole seconds left (rounded

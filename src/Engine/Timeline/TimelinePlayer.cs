@@ -1,6 +1,9 @@
 using System.Numerics;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Timeline;
 
 /// <summary>Whether a timeline player is running. A stopped player reads as Paused.</summary>
 public enum PlayState { Paused, Playing }

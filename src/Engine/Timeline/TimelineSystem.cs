@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.Timeline;
 
 /// <summary>Advances every enabled timeline player once a frame, after LateUpdate.</summary>
 internal sealed class TimelineSystem : EngineSystem

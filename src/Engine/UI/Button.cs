@@ -1,4 +1,7 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.UI;
 
 /// <summary>
 /// A pressable element of the user interface. A press that starts on an interactable button belongs to the

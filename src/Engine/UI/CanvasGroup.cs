@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.UI;
 
 /// <summary>Fades a user-interface element and everything below it, and can make its buttons unpressable.</summary>
 public sealed class CanvasGroup : Behaviour

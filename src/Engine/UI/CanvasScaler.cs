@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.UI;
 
 /// <summary>How big a canvas unit is on the screen.</summary>
 public sealed class CanvasScaler : Behaviour

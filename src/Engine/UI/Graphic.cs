@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.UI;
 
 /// <summary>A visible user-interface element. Its object needs a rectangle (<c>rect:</c> in a scene file).</summary>
 public abstract class Graphic : Behaviour

@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.UI;
 
 /// <summary>A filled rectangle of the user interface, optionally with rounded corners.</summary>
 public sealed class Image : Graphic

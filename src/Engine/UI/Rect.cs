@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.UI;
 
 /// <summary>A 2D rectangle: x and y of its lower-left corner, width and height (y grows upward).</summary>
 [Serializable]

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.UI;
 
 /// <summary>
 /// The transform of a user-interface element: a rectangle placed by anchors in its parent's rectangle.

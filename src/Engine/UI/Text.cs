@@ -1,4 +1,6 @@
-namespace HoleTown.Engine;
+using HoleTown.Engine.Core;
+
+namespace HoleTown.Engine.UI;
 
 /// <summary>Where text sits in its rectangle (or around its point, for a 3D label).</summary>
 public enum TextAnchor

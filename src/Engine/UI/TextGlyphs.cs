@@ -1,4 +1,4 @@
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.UI;
 
 /// <summary>
 /// The characters the window's font is rasterised with: Latin-1 and a few signs the game's labels use. Any

@@ -1,6 +1,8 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Input;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.UI;
 
 /// <summary>
 /// The focus of the keyboard and the gamepad: the button that the "Submit" action presses. It is the button the

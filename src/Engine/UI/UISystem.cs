@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.UI;
 
 /// <summary>
 /// One element of a canvas in drawing order: its rectangle and what it shows (what a window draws, through

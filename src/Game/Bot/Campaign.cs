@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game.Bot;
 
 /// <summary>How one stage of a campaign went, over all its tries.</summary>

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game.Bot;
 
 /// <summary>What became of one object the hole was driven through.</summary>

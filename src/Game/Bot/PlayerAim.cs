@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game.Bot;
 
 /// <summary>An object as the player sees it: where it stands on the ground and whether it looks as if it fits the hole.</summary>

@@ -1,7 +1,5 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using HoleTown.Engine;
-
 namespace HoleTown.Game.Bot;
 
 /// <summary>How hard the hole is driven across an object: a share of the full lever, with running speed items.</summary>

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The full ring around the hole; its line keeps the same look as the hole grows.</summary>

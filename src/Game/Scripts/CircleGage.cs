@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The growth gauge: an arc just outside the base ring that fills toward the hole's next size.</summary>

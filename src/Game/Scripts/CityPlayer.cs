@@ -1,6 +1,4 @@
 using System.Globalization;
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>
@@ -140,7 +138,7 @@ public class CityPlayer : Script
         if (cam is null) return false;
         var ray = cam.ScreenPointToRay(new Vector3(_pos.X, _pos.Y, 0f));
         // trigger zones (shop and stage frames) do not stand in the way of a building behind them
-        if (!Physics.Raycast(ray, out var hit, RayLength, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return false;
+        if (!PhysicsQueries.Raycast(ray, out var hit, RayLength, PhysicsQueries.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return false;
         var go = hit.collider.gameObject;
         if (go.name != "coinpop") return false;
         var building = go.GetComponent<coinpop>();

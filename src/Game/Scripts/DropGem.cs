@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>A gem on the stage, shown only in plays with gems: swallowed, it adds one gem and is gone.</summary>

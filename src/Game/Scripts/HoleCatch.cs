@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>
@@ -63,7 +61,7 @@ public sealed class HoleCatch
     {
         _near.Clear();
         var box = new Bounds(new Vector3(centre.X, -1f, centre.Z), new Vector3(2f * radius, 2f + 2f * CatchBelow, 2f * radius));
-        Physics.BodiesIn(box, _near);
+        PhysicsQueries.BodiesIn(box, _near);
         foreach (var rb in _near)
         {
             if (rb.isKinematic || !ReferenceEquals(rb.passesThrough, null) || Holds(rb)) continue;

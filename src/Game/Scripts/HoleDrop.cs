@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>Keeps the container of swallowed objects under the displayed hole.</summary>

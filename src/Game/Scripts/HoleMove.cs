@@ -1,6 +1,4 @@
 using System.Globalization;
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>

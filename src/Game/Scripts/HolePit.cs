@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>

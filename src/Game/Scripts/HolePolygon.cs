@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>Turns the hole's outline into a regular polygon of radius 1, counter-clockwise from the +x axis.</summary>

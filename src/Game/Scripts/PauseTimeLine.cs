@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The target of a result timeline's pause point: it pauses its player, which the result resumes later.</summary>

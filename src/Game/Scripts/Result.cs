@@ -1,4 +1,3 @@
-using HoleTown.Engine;
 using HoleTown.Platform;
 
 namespace HoleTown.Game;

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>A panel of the result that slides in from the right in a second, rests a second, slides out to the left and removes itself.</summary>

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The 3-second countdown after a paid revive; at its end the play goes on.</summary>

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The buttons of the revive offer and its countdown; the offer's timeline shows it, a choice hides it.</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>Lays instances of a template in a grid under its own node on its first frame: columns along x, rows along z, centred on the node.</summary>

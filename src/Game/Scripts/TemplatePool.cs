@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>A mesh fixture: builds a mesh from the arrays set in the scene and shows it on its own object.</summary>

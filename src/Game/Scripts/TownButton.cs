@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The town button of a stage's pre-start panel: leaves the stage for the town.</summary>

@@ -1,6 +1,4 @@
 using System.Globalization;
-using HoleTown.Engine;
-
 // scenes and templates add this component by its type name, coinpop, so the name stays lower case, which CS8981 would otherwise flag
 #pragma warning disable CS8981
 

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 // scenes put this marker on objects by its type name, place, so the name stays lower case, which CS8981 would otherwise flag
 #pragma warning disable CS8981
 

@@ -1,4 +1,4 @@
-using HoleTown.Engine;
+using HoleTown.Engine.Content;
 
 namespace HoleTown.Platform;
 

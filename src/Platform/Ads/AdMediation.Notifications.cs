@@ -1,4 +1,5 @@
-using HoleTown.Engine;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Platform;
 

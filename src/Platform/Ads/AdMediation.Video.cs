@@ -1,5 +1,5 @@
-using HoleTown.Engine;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Platform;
 

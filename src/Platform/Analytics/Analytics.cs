@@ -1,6 +1,6 @@
 using System.Text.Json;
-using HoleTown.Engine;
-
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 namespace HoleTown.Platform;
 
 /// <summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HoleTown.Engine.Animation;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Tests.Animation;
 

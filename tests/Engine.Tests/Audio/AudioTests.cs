@@ -1,3 +1,6 @@
+using HoleTown.Engine.Audio;
+using HoleTown.Engine.Core;
+
 namespace HoleTown.Engine.Tests.Audio;
 
 public class AudioTests

@@ -1,3 +1,7 @@
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+
 namespace HoleTown.Engine.Tests.Content;
 
 public class DataCheckTests

@@ -1,3 +1,6 @@
+using HoleTown.Engine.Content;
+using HoleTown.Engine.UI;
+
 namespace HoleTown.Engine.Tests.Core;
 
 public class ContentErrorTests

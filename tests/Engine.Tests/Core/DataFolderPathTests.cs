@@ -1,3 +1,5 @@
+using HoleTown.Engine.Core;
+
 namespace HoleTown.Engine.Tests.Core;
 
 /// <summary>The default data folder, as the environment gives it, set rightly or wrongly.</summary>

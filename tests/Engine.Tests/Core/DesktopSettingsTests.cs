@@ -1,4 +1,6 @@
 using System.Text;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Engine.Tests.Core;
 

@@ -1,3 +1,6 @@
+using HoleTown.Engine.Core;
+using Object = HoleTown.Engine.Core.Object;
+
 namespace HoleTown.Engine.Tests.Core;
 
 public class LifecycleTests

@@ -1,3 +1,8 @@
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using Object = HoleTown.Engine.Core.Object;
+
 namespace HoleTown.Engine.Tests.Core;
 
 public class SceneTests

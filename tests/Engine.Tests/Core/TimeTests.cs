@@ -1,4 +1,5 @@
 using System.Collections;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Tests.Core;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Engine.Tests.Core;
 

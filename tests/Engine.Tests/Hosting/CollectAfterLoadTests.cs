@@ -1,4 +1,5 @@
 using HoleTown.Tests;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Engine.Tests.Hosting;
 

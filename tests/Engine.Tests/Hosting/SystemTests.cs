@@ -1,3 +1,5 @@
+using HoleTown.Engine.Core;
+
 namespace HoleTown.Engine.Tests.Hosting;
 
 public class SystemTests

@@ -1,4 +1,9 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.UI;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Engine.Tests.Inputs;
 

@@ -1,4 +1,8 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Tests.InputActions;
 
@@ -107,7 +111,7 @@ public class PlayerInputTests
         Assert.Equal(new Vector2(12, 34), reader.positions[^1]);
         var input = host.Find("Player").GetComponent<PlayerInput>()!;
         Assert.Equal(new Vector2(12, 34), input.actions["Position"].ReadValue<Vector2>());
-        Assert.Equal(new Vector3(12, 34, 0), Input.mousePosition);
+        Assert.Equal(new Vector3(12, 34, 0), InputQueries.mousePosition);
     }
 
     [Fact]

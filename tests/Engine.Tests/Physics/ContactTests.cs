@@ -1,4 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 
@@ -109,11 +112,11 @@ public class ContactTests
         host.StepSeconds(2);
         Assert.Equal(-1.4f, host.Find("Crate").transform.position.Y, 0.02f);   // fell through the floor onto the net
         host.MakeCurrent();
-        Assert.True(Physics.Raycast(new Ray(new Vector3(1.5f, 5, 1.5f), -Vector3.UnitY), out var hit));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(1.5f, 5, 1.5f), -Vector3.UnitY), out var hit));
         Assert.Equal("Net", hit.collider.name);
 
         host.Find("Floor").GetComponent<BoxCollider>()!.enabled = true;
-        Assert.True(Physics.Raycast(new Ray(new Vector3(1.5f, 5, 1.5f), -Vector3.UnitY), out hit));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(1.5f, 5, 1.5f), -Vector3.UnitY), out hit));
         Assert.Equal("Floor", hit.collider.name);
         Assert.Equal(1.1f, hit.point.Y, 4);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Clipper2Lib;
 using CsCheck;
+using HoleTown.Engine.Physics.Ground;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 

@@ -1,4 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Physics.Ground;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 
@@ -100,11 +103,11 @@ public class GroundTests
         for (float x = -9.5f; x <= 9.5f; x += 0.5f)
         {
             bool overHole = MathF.Abs(x) < 1.95f;
-            bool hit = Physics.Raycast(new Ray(new Vector3(x, 5f, 0.01f), -Vector3.UnitY), out var h, 10f);
+            bool hit = PhysicsQueries.Raycast(new Ray(new Vector3(x, 5f, 0.01f), -Vector3.UnitY), out var h, 10f);
             Assert.True(hit != overHole, $"x = {x}: hit {hit}");
             if (hit) Assert.Equal(Vector3.UnitY, h.normal);
         }
-        Assert.False(Physics.Raycast(new Ray(new Vector3(3, -5, 3), Vector3.UnitY), 10f));   // one-sided: nothing from below
+        Assert.False(PhysicsQueries.Raycast(new Ray(new Vector3(3, -5, 3), Vector3.UnitY), 10f));   // one-sided: nothing from below
     }
 
     [Fact]
@@ -114,11 +117,11 @@ public class GroundTests
         var ground = host.Find("Ground").GetComponent<TestGround>()!;
         var down = new Ray(new Vector3(3f, 5f, 0.01f), -Vector3.UnitY);
         host.MakeCurrent();
-        Assert.False(Physics.Raycast(down, 10f));
+        Assert.False(PhysicsQueries.Raycast(down, 10f));
 
         ground.hole = new Vector2(-5f, -5f);
         ground.Build();
-        Assert.True(Physics.Raycast(down, out var hit, 10f));
+        Assert.True(PhysicsQueries.Raycast(down, out var hit, 10f));
         Assert.Equal(0f, hit.point.Y, 4);
         var box = new GameObject("Dropped");
         box.transform.position = new Vector3(3f, 1.5f, 0f);
@@ -155,14 +158,14 @@ public class GroundTileRewriteTests
             ground.holeRadius = r;
             ground.Build();
             host.MakeCurrent();
-            Physics.SyncTransforms();
+            PhysicsQueries.SyncTransforms();
             Assert.Equal(collider.sharedMesh!.triangles.Length / 3, collider.TriangleCount);
             for (float x = 0.55f; x < 5.5f; x += 0.2f)
                 for (float z = -1.45f; z < 3.5f; z += 0.2f)
                 {
                     float d = Vector2.Distance(new Vector2(x, z), new Vector2(3f, 1f));
                     if (r > 0f && MathF.Abs(d - r) < 0.03f) continue;   // the 32-gon's rim lies within this of the circle
-                    bool hit = Physics.Raycast(new Ray(new Vector3(x, 2f, z), -Vector3.UnitY), out var h, 5f);
+                    bool hit = PhysicsQueries.Raycast(new Ray(new Vector3(x, 2f, z), -Vector3.UnitY), out var h, 5f);
                     Assert.True(hit == (r <= 0f || d > r), $"r = {r}, ({x}, {z}): hit {hit}");
                     if (hit) Assert.Equal(0f, h.point.Y, 5);
                 }
@@ -220,7 +223,7 @@ public class GroundTileRewriteTests
             {
                 if (count < 2) continue;
                 var mid = (a + b) / 2;
-                Assert.True(Physics.Raycast(new Ray(mid + Vector3.UnitY, -Vector3.UnitY), 2f), $"hole {r} at ({x}, {z}): a ray at {mid} falls through");
+                Assert.True(PhysicsQueries.Raycast(new Ray(mid + Vector3.UnitY, -Vector3.UnitY), 2f), $"hole {r} at ({x}, {z}): a ray at {mid} falls through");
                 edges++;
             }
         }

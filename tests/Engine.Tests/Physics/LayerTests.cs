@@ -1,4 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Physics;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 
@@ -36,8 +39,8 @@ public class LayerTests
         Assert.Equal(-1, LayerMask.NameToLayer("Nope"));
         Assert.Equal("Ghost", LayerMask.LayerToName(9));
         Assert.Equal((1 << 8) | (1 << 9) | 1, LayerMask.GetMask("Display", "Ghost", "Default", "Nope"));
-        Assert.True(Physics.GetIgnoreLayerCollision(8, 0));
-        Assert.False(Physics.GetIgnoreLayerCollision(8, 9));
+        Assert.True(PhysicsQueries.GetIgnoreLayerCollision(8, 0));
+        Assert.False(PhysicsQueries.GetIgnoreLayerCollision(8, 9));
         Assert.Empty(host.Log.Errors);
     }
 
@@ -88,9 +91,9 @@ public class LayerTests
             """);
         host.StepSeconds(1.5);
         host.MakeCurrent();
-        Physics.IgnoreLayerCollision(12, 0);
+        PhysicsQueries.IgnoreLayerCollision(12, 0);
         host.StepSeconds(0.5);
-        Physics.IgnoreLayerCollision(12, 0, false);
+        PhysicsQueries.IgnoreLayerCollision(12, 0, false);
         float y = host.Find("Crate").transform.position.Y;
         Assert.True(y < 0f);
         host.Find("Crate").transform.position = new Vector3(0, 2, 0);

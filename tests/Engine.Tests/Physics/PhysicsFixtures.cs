@@ -1,4 +1,8 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Physics.Ground;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Clipper2Lib;
 using CsCheck;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Physics.Ground;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 
@@ -195,7 +200,7 @@ public class PolygonMeshTests
                 for (int p = 1; p < paths.Length; p++) outline.SetPath(p, (ReadOnlySpan<Vector2>)paths[p]);
                 outline.UpdateMesh(mesh, false, false);
                 collider.sharedMesh = mesh;
-                Physics.SyncTransforms();
+                PhysicsQueries.SyncTransforms();
 
                 var fresh = Outline(host, walk.tile, paths).CreateMesh(false, false);
                 string what = $"step {i} ({step})";
@@ -281,19 +286,19 @@ public class PolygonMeshTests
         var mesh = new Mesh();
         outline.UpdateMesh(mesh, false, false);
         collider.sharedMesh = mesh;
-        Physics.SyncTransforms();
+        PhysicsQueries.SyncTransforms();
         var whole = Triangles(outline.CreateMesh(false, false));
         int live = collider.TriangleCount;
 
         outline.SetPath(1, Circle(new Vector2(-5, -5), 0.5f));   // the hole leaves its tile for another one
         outline.UpdateMesh(mesh, false, false);
         collider.sharedMesh = mesh;
-        Physics.SyncTransforms();
+        PhysicsQueries.SyncTransforms();
         Assert.Equal(live, collider.TriangleCount);
         outline.SetPath(1, Circle(new Vector2(1, 1), 0.5f));     // and comes back
         outline.UpdateMesh(mesh, false, false);
         collider.sharedMesh = mesh;
-        Physics.SyncTransforms();
+        PhysicsQueries.SyncTransforms();
         Assert.Equal(live, collider.TriangleCount);
         Assert.True(collider.LastAdded > 0 && collider.LastAdded < live / 4, $"{collider.LastAdded} of {live} added");   // two tiles swapped, not the ground
         Assert.Equal(whole.Select(t => string.Join(",", t)), Triangles(mesh).Select(t => string.Join(",", t)));
@@ -380,7 +385,7 @@ public class PolygonMeshTests
             Assert.True(standing.Count == collider.TriangleCount, $"{what}: {collider.TriangleCount} of {standing.Count}");
             Assert.Equal(Sorted(standing), Sorted(live));
             Assert.Equal(0.5f, host.Find("Crate").transform.position.Y, 0.01f);
-            bool Ground(float x, float z) => Physics.Raycast(new Ray(new Vector3(x, 1, z), -Vector3.UnitY), 5f);
+            bool Ground(float x, float z) => PhysicsQueries.Raycast(new Ray(new Vector3(x, 1, z), -Vector3.UnitY), 5f);
             Assert.Equal((mesh == coarser, mesh != coarser), (Ground(-5, -5), Ground(5, -5)));   // nothing left of the mesh before
         }
     }

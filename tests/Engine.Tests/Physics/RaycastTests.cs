@@ -1,4 +1,6 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 
@@ -30,7 +32,7 @@ public class RaycastTests
         using var host = TestHost.WithScene(Targets);
         host.MakeCurrent();
         var ray = new Ray(new Vector3(3, 0, 0), Vector3.UnitZ);   // the far box's face is 101 away
-        Assert.Equal(hits, Physics.Raycast(ray, out var hit, maxDistance));
+        Assert.Equal(hits, PhysicsQueries.Raycast(ray, out var hit, maxDistance));
         if (hits) Assert.Equal(101f, hit.distance, 3);
     }
 
@@ -39,7 +41,7 @@ public class RaycastTests
     {
         using var host = TestHost.WithScene(Targets);
         host.MakeCurrent();
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0.2f, 0.1f, 0), new Vector3(0, 0, 2)), out var hit, 100f));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(0.2f, 0.1f, 0), new Vector3(0, 0, 2)), out var hit, 100f));
         Assert.Equal("Near", hit.collider.name);
         Assert.Equal(50f, hit.distance, 4);
         Assert.Equal(new Vector3(0.2f, 0.1f, 50f), hit.point);
@@ -54,13 +56,13 @@ public class RaycastTests
         using var host = TestHost.WithScene(Targets);
         host.MakeCurrent();
         var ray = new Ray(new Vector3(-3, 0, 0), Vector3.UnitZ);
-        Assert.True(Physics.Raycast(ray, out var hit, 50f));
+        Assert.True(PhysicsQueries.Raycast(ray, out var hit, 50f));
         Assert.Equal("Zone", hit.collider.name);
         Assert.Equal(9f, hit.distance, 3);
-        Assert.False(Physics.Raycast(ray, 50f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
-        Physics.queriesHitTriggers = false;
-        Assert.False(Physics.Raycast(ray, 50f));
-        Assert.True(Physics.Raycast(ray, 50f, Physics.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.False(PhysicsQueries.Raycast(ray, 50f, PhysicsQueries.DefaultRaycastLayers, QueryTriggerInteraction.Ignore));
+        PhysicsQueries.queriesHitTriggers = false;
+        Assert.False(PhysicsQueries.Raycast(ray, 50f));
+        Assert.True(PhysicsQueries.Raycast(ray, 50f, PhysicsQueries.AllLayers, QueryTriggerInteraction.Collide));
     }
 
     [Fact]
@@ -70,10 +72,10 @@ public class RaycastTests
         host.MakeCurrent();
         host.Find("Near").layer = 2;   // Ignore Raycast
         var ray = new Ray(new Vector3(0.2f, 0, 0), Vector3.UnitZ);
-        Assert.False(Physics.Raycast(ray, 200f));
-        Assert.True(Physics.Raycast(ray, out var hit, 200f, LayerMask.GetMask("Ignore Raycast")));
+        Assert.False(PhysicsQueries.Raycast(ray, 200f));
+        Assert.True(PhysicsQueries.Raycast(ray, out var hit, 200f, LayerMask.GetMask("Ignore Raycast")));
         Assert.Equal("Near", hit.collider.name);
-        Assert.False(Physics.Raycast(ray, 200f, LayerMask.GetMask("Default")));
+        Assert.False(PhysicsQueries.Raycast(ray, 200f, LayerMask.GetMask("Default")));
     }
 
     [Fact]
@@ -82,7 +84,7 @@ public class RaycastTests
         using var host = TestHost.WithScene(Targets);
         host.MakeCurrent();
         host.Find("Far").transform.position = new Vector3(0, 0, 101.5f);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 0, 50.5f), Vector3.UnitZ), out var hit));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(0, 0, 50.5f), Vector3.UnitZ), out var hit));
         Assert.Equal("Far", hit.collider.name);
         Assert.Equal(50.5f, hit.distance, 3);
     }
@@ -94,12 +96,12 @@ public class RaycastTests
         host.MakeCurrent();
         var far = host.Find("Far").transform;
         far.position = new Vector3(3, 0, 20.5f);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(3, 0, 0), Vector3.UnitZ), out var hit, 100f));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(3, 0, 0), Vector3.UnitZ), out var hit, 100f));
         Assert.Equal(20f, hit.distance, 3);
 
         far.position = new Vector3(3, 0, 30f);
         far.localScale = new Vector3(1, 1, 4);
-        Assert.True(Physics.Raycast(new Ray(new Vector3(3, 0, 0), Vector3.UnitZ), out hit, 100f));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(3, 0, 0), Vector3.UnitZ), out hit, 100f));
         Assert.Equal(28f, hit.distance, 3);
     }
 }

@@ -1,4 +1,9 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.UI;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Engine.Tests.PhysicsTests;
 
@@ -50,7 +55,7 @@ public class RigidbodyTests
         {
             using var host = TestHost.WithScene(Pile());
             host.MakeCurrent();
-            Physics.multiThreaded = threaded;
+            PhysicsQueries.multiThreaded = threaded;
             host.StepSeconds(2);
             var poses = new (Vector3, Quaternion)[60];
             for (int i = 0; i < poses.Length; i++)
@@ -267,7 +272,7 @@ public class RigidbodyTests
         host.StepSeconds(0.5);
         Assert.Equal(y, crate.transform.position.Y);
         host.MakeCurrent();
-        Assert.True(Physics.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out var hit));
+        Assert.True(PhysicsQueries.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out var hit));
         Assert.Same(crate.GetComponent<BoxCollider>(), hit.collider);
         Assert.Null(hit.rigidbody);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Tests.Rendering;
 

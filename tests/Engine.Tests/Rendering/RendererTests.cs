@@ -1,4 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Rendering;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Engine.Tests.Rendering;
 

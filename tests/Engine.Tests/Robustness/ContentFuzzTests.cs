@@ -1,5 +1,10 @@
 using HoleTown.Tests;
 using Xunit.Abstractions;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Rendering;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Engine.Tests.Robustness;
 

@@ -1,4 +1,9 @@
 using System.Text;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Timeline;
+using HoleTown.Engine.UI;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Engine.Tests.Robustness;
 

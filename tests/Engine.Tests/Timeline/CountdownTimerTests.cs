@@ -1,3 +1,8 @@
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Timeline;
+using HoleTown.Engine.UI;
+
 namespace HoleTown.Engine.Tests.Timeline;
 
 public sealed class FinishCounter : Script

@@ -1,4 +1,8 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Engine.Tests.UI;
 

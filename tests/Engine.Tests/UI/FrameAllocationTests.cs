@@ -1,4 +1,9 @@
 using System.Numerics;
+using HoleTown.Engine.Animation;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Timeline;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Engine.Tests.UI;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Engine.Tests.UI;
 

@@ -1,4 +1,4 @@
-using HoleTown.Engine;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Game.Tests.Core;
 

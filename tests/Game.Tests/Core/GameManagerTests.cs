@@ -1,5 +1,10 @@
-using HoleTown.Engine;
 using HoleTown.Platform;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.UI;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Game.Tests.Core;
 
@@ -17,7 +22,7 @@ public class GameManagerTests
         Assert.Equal("8f3c2a91d", gm.AppKey);
         Assert.Equal(AdMediation.Agent.appKey, gm.AppKey);
         Assert.False(gm.IsInitialized);
-        Assert.False(Input.multiTouchEnabled);
+        Assert.False(InputQueries.multiTouchEnabled);
         Assert.True(host.Log.IndexOf("user awake") < host.Log.IndexOf("savefile: "));
 
         host.Step();
@@ -71,7 +76,7 @@ public class GameManagerTests
         var b = host.Find("B").GetComponent<InitCaller>()!.got;
         Assert.NotNull(a);
         Assert.Same(a, b);
-        Assert.Single(HoleTown.Engine.Object.FindObjectsOfType<GameManager>());
+        Assert.Single(HoleTown.Engine.Core.Object.FindObjectsOfType<GameManager>());
         Assert.Equal(1, host.Log.Count("user awake"));
     }
 

@@ -1,7 +1,8 @@
-using HoleTown.Engine;
 using HoleTown.Game.Tests.Result;
 using HoleTown.Game.Tests.Town;
 using HoleTown.Platform;
+using HoleTown.Engine.Audio;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Game.Tests.Desktop;
 
@@ -46,7 +47,7 @@ public sealed class MusicTests : IDisposable
         host.StepFrames(2);
         Assert.InRange(MusicPlayer.volume, 0.05f, full * 0.5f);
 
-        Engine.Desktop.musicOn = false;
+        Engine.Core.Desktop.musicOn = false;
         host.Step();
         Assert.Null(MusicPlayer.clip);
     }

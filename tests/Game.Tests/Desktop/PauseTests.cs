@@ -1,7 +1,12 @@
-using HoleTown.Engine;
 using HoleTown.Game.Tests.Result;
 using HoleTown.Game.Tests.Town;
 using HoleTown.Platform;
+using HoleTown.Engine.Audio;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.UI;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Game.Tests.Desktop;
 
@@ -127,7 +132,7 @@ public sealed class PauseTests : IDisposable
     public void PauseOverTheItemShop_LeavesTheShopsStopInPlace()
     {
         using var host = Open("stage01", out var gm);
-        var shop = Engine.Object.FindObjectOfType<ItemMenu>()!;
+        var shop = Engine.Core.Object.FindObjectOfType<ItemMenu>()!;
         shop.OpenShop();
         Tap(host, "Escape");
         Tap(host, "Escape");
@@ -187,12 +192,12 @@ public sealed class PauseTests : IDisposable
         using var host = GameTestHost.AtTitle(out _, NewDir());
         host.Step();
         Tap(host, "F11");
-        Assert.True(Engine.Desktop.fullscreen);
+        Assert.True(Engine.Core.Desktop.fullscreen);
         Assert.Contains("fullscreen = true", File.ReadAllText(Path.Combine(Application.persistentDataPath, DesktopSettings.FileName)));
         host.Keyboard.Hold(Key.LeftAlt);
         Tap(host, "Enter");
         host.Keyboard.Release(Key.LeftAlt);
-        Assert.False(Engine.Desktop.fullscreen);
+        Assert.False(Engine.Core.Desktop.fullscreen);
     }
 }
 

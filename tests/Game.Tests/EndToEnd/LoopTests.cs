@@ -1,7 +1,7 @@
 using System.Text.Json;
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using HoleTown.Platform;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.EndToEnd;
 

@@ -1,6 +1,7 @@
 using System.Text;
-using HoleTown.Engine;
-
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.UI;
 namespace HoleTown.Game.Tests.Persistence;
 
 public class SaveFileTests

@@ -1,8 +1,9 @@
 using System.Text.Json;
-using HoleTown.Engine;
 using HoleTown.Game.Tests.Result;
 using HoleTown.Platform;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Platform;
 

@@ -1,6 +1,8 @@
-using HoleTown.Engine;
 using HoleTown.Game.Tests.Result;
 using HoleTown.Platform;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Platform;
 

@@ -1,6 +1,8 @@
-using HoleTown.Engine;
 using HoleTown.Platform;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Physics;
 
 namespace HoleTown.Game.Tests.Result;
 

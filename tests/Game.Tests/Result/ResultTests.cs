@@ -1,8 +1,12 @@
 using System.Text.Json;
-using HoleTown.Engine;
 using HoleTown.Platform;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
 using Vector3 = System.Numerics.Vector3;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Timeline;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Result;
 
@@ -126,7 +130,7 @@ public class ResultTests
         for (int seed = 1; seed <= 8; seed++)
         {
             using var host = StageFixture.Load(out var gm, new AdScript { available = false }, assets: assets);
-            HoleTown.Engine.Random.InitState(seed);
+            HoleTown.Engine.Core.Random.InitState(seed);
             var io = gm.work.io;
             io.level = seed % 2 == 0 ? 4 : 5;
             ShowResult(host, gm, clear: true).End();

@@ -1,6 +1,7 @@
-using HoleTown.Engine;
 using HoleTown.Platform;
 using static HoleTown.Game.Reward;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Game.Tests.Result;
 
@@ -83,7 +84,7 @@ public class RewardBarTests
         for (int seed = 1; seed <= 6; seed++)
         {
             using var host = Panel(out var gm, out var bar, clear: false);
-            HoleTown.Engine.Random.InitState(seed);
+            HoleTown.Engine.Core.Random.InitState(seed);
             var first = bar.laidOut.Single(s => s.rtrans!.name == "Retry1");
             Assert.Equal(0, first.sizeid);
             Assert.Contains(first.width, gm.data.retryRewardItemSize.Select(r => r.ItemSize290[0]));

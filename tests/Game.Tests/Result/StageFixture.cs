@@ -1,5 +1,6 @@
-using HoleTown.Engine;
 using HoleTown.Platform;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Result;
 

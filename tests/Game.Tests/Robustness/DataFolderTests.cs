@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
-using HoleTown.Engine;
 using HoleTown.Platform;
 using HoleTown.Tests;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Game.Tests.Robustness;
 

@@ -1,10 +1,13 @@
 using System.Text;
 using System.Text.RegularExpressions;
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using HoleTown.Platform;
 using HoleTown.Tests;
 using Xunit.Abstractions;
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Robustness;
 

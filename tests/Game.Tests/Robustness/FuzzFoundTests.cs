@@ -1,4 +1,3 @@
-using HoleTown.Engine;
 using HoleTown.Fuzz;
 
 namespace HoleTown.Game.Tests.Robustness;

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.Versioning;
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using HoleTown.Platform;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Game.Tests.Robustness;
 

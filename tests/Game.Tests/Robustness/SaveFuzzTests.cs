@@ -1,7 +1,8 @@
 using System.Text;
-using HoleTown.Engine;
 using HoleTown.Tests;
 using Xunit.Abstractions;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Robustness;
 

@@ -1,6 +1,6 @@
-using HoleTown.Engine;
 using HoleTown.Game.Tests.Result;
 using HoleTown.Platform;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Game.Tests.Robustness;
 

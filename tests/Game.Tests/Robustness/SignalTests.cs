@@ -1,6 +1,4 @@
 using System.Runtime.Versioning;
-using HoleTown.Engine;
-
 namespace HoleTown.Game.Tests.Robustness;
 
 /// <summary>

@@ -1,9 +1,9 @@
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using HoleTown.Platform;
 using HoleTown.Tests;
 using Xunit.Abstractions;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
 
 namespace HoleTown.Game.Tests.Robustness;
 

@@ -1,6 +1,7 @@
 using System.Text;
-using HoleTown.Engine;
-
+using HoleTown.Engine.Content;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 namespace HoleTown.Game.Tests.Robustness;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Xml;
-using HoleTown.Engine;
-
+using HoleTown.Engine.Core;
 namespace HoleTown.Game.Tests.Robustness;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
 
 namespace HoleTown.Game.Tests.Stage;

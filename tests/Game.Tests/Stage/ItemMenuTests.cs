@@ -1,7 +1,9 @@
 using System.Numerics;
-using HoleTown.Engine;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
 using GemItemID = HoleTown.Game.ItemMenu.GemItemID;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Stage;
 

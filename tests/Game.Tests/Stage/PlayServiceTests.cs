@@ -1,4 +1,5 @@
-using HoleTown.Engine;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Game.Tests.Stage;
 

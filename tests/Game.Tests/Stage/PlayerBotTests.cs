@@ -1,6 +1,9 @@
 using System.Numerics;
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Rendering;
+using Object = HoleTown.Engine.Core.Object;
 
 namespace HoleTown.Game.Tests.Stage;
 
@@ -86,7 +89,7 @@ public class PlayerBotTests
             host.StepUntil(() => io.state == IoPartState.Play, 10, "the model to press START");
             // one cone left, in the far corner, out of view from the start
             var cone = host.Find("Cone (1)");
-            foreach (var d in HoleTown.Engine.Object.FindObjectsOfType<DropdNumber>())
+            foreach (var d in HoleTown.Engine.Core.Object.FindObjectsOfType<DropdNumber>())
                 if (!ReferenceEquals(d.gameObject, cone)) d.gameObject.SetActive(false);
             cone.transform.position = new Vector3(-3.8f, 0f, 5.8f);
             host.Step();

@@ -1,8 +1,11 @@
 using System.Numerics;
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using YamlDotNet.RepresentationModel;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Audio;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Stage;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
-using HoleTown.Engine;
 using HoleTown.Platform;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Stage;
 

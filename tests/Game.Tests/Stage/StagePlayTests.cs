@@ -1,5 +1,6 @@
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Game.Tests.Stage;
 
@@ -10,7 +11,7 @@ public class StagePlayTests
     {
         var host = GameTestHost.Create();
         host.MakeCurrent();
-        HoleTown.Engine.Random.InitState(seed);
+        HoleTown.Engine.Core.Random.InitState(seed);
         var bot = new AutoplayBot(host);
         host.LoadScene(scene);
         return (host, host.Manager(), bot);

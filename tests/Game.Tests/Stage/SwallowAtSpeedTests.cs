@@ -1,7 +1,8 @@
 using System.Numerics;
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Game.Tests.Stage;
 

@@ -1,6 +1,8 @@
-using HoleTown.Engine;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
 using static HoleTown.Game.Tests.Town.TownHost;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Timeline;
 
 namespace HoleTown.Game.Tests.Town;
 

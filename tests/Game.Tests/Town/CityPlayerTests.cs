@@ -1,7 +1,9 @@
 using System.Numerics;
-using HoleTown.Engine;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
 using static HoleTown.Game.Tests.Town.TownHost;
+using HoleTown.Engine.Animation;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
 
 namespace HoleTown.Game.Tests.Town;
 

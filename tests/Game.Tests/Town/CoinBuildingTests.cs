@@ -1,5 +1,6 @@
-using HoleTown.Engine;
 using static HoleTown.Game.Tests.Town.TownHost;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Game.Tests.Town;
 

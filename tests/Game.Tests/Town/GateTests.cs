@@ -1,6 +1,8 @@
 using System.Numerics;
-using HoleTown.Engine;
 using static HoleTown.Game.Tests.Town.TownHost;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Rendering;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Town;
 

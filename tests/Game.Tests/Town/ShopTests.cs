@@ -1,6 +1,9 @@
 using System.Numerics;
-using HoleTown.Engine;
 using static HoleTown.Game.Tests.Town.TownHost;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Rendering;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Town;
 
@@ -196,7 +199,7 @@ public class ShopTests
         {
             using var host = Shop(save: s => s.Level = 11, tune: gm => gm.data.iOLevelSceneNames = ["unused", "stage01", "stage02", "stage03"]);
             host.MakeCurrent();
-            HoleTown.Engine.Random.InitState(run + 1);
+            HoleTown.Engine.Core.Random.InitState(run + 1);
             The<UICity>().GoiO();
             var line = host.Log.Entries.First(e => e.Message.StartsWith("ChangeScene:", StringComparison.Ordinal)).Message;
             Assert.Contains(line, new[] { "ChangeScene:stage01", "ChangeScene:stage02", "ChangeScene:stage03" });

@@ -1,5 +1,10 @@
-using HoleTown.Engine;
-using Object = HoleTown.Engine.Object;
+using Object = HoleTown.Engine.Core.Object;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.Rendering;
+using HoleTown.Engine.Timeline;
 
 namespace HoleTown.Game.Tests.Town;
 

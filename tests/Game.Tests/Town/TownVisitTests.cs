@@ -1,6 +1,8 @@
-using HoleTown.Engine;
 using HoleTown.Game.Bot;
 using static HoleTown.Game.Tests.Town.TownHost;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting;
+using HoleTown.Engine.UI;
 
 namespace HoleTown.Game.Tests.Town;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using HoleTown.Engine;
 using static HoleTown.Game.Tests.Town.TownHost;
+using HoleTown.Engine.Input;
 
 namespace HoleTown.Game.Tests.Town;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Clipper2Lib;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics.Ground;
 
 /// <summary>
 /// Triangulates a whole square tile minus one convex hole, the common case under the hole, without Clipper. The

@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics.Ground;
 
 /// <summary>
 /// The tiles of a mesh made from a tiled outline: tile k holds the triangles <see cref="First"/>(k) to

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics.Ground;
 
 /// <summary>Takes an outline point into the plane the mesh is made in: scale, then optionally rotation and position.</summary>
 internal readonly struct PointMap(Vector3 scale, Quaternion rotation, Vector3 position, bool useRotation, bool usePosition)

@@ -2,8 +2,12 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.Input;
+using HoleTown.Engine.Physics;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics.Ground;
 
 /// <summary>
 /// The triangles of a mesh filled by a tiled outline (<see cref="MeshTiles"/>): each tile's triangles live in a

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Clipper2Lib;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics.Ground;
 
 // The grid a ground is cut on: its lines, its tiles and what each tile holds when no hole cuts it.
 internal sealed partial class TiledTriangulator

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Clipper2Lib;
+using HoleTown.Engine.Core;
+using HoleTown.Engine.UI;
 
-namespace HoleTown.Engine;
+namespace HoleTown.Engine.Physics.Ground;
 
 /// <summary>
 /// Triangulates the region inside an outer path and outside any number of hole paths, tile by tile on a fixed

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The town services of the manager: the purchase at a shop frame and the coin rate of a town level.</summary>

@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>The manager's static helpers for stage objects: templates, layers, activation, colliders and item keys.</summary>

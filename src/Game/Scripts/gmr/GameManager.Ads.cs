@@ -1,5 +1,4 @@
 using System.Collections;
-using HoleTown.Engine;
 using HoleTown.Platform;
 
 namespace HoleTown.Game;

@@ -1,7 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>
@@ -132,7 +130,7 @@ public partial class GameManager : SingletonComponent<GameManager>
         CheckStageScenes();
         _UnLoadedScene = true;
         // one finger only
-        Input.multiTouchEnabled = false;
+        InputQueries.multiTouchEnabled = false;
     }
 
     /// <summary>A template without the tuning data is refused when it is read; a manager added by code without it, when it wakes.</summary>

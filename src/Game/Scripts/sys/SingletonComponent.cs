@@ -1,5 +1,3 @@
-using HoleTown.Engine;
-
 namespace HoleTown.Game;
 
 /// <summary>A component type with one instance: a second one removes itself when it is created.</summary>

@@ -1,4 +1,3 @@
-using HoleTown.Engine;
 using System.Collections.Concurrent;
 using System.Text;
 using System.Xml;

@@ -1,7 +1,5 @@
 using System.Text;
 using System.Xml;
-using HoleTown.Engine;
-
 // the save helpers keep serializeman, the lower-case name their callers use, which CS8981 would otherwise flag
 #pragma warning disable CS8981
 
