@@ -1,8 +1,6 @@
 using System.CommandLine;
-using System.CommandLine.Help;
-using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
-using System.Globalization;
+using static HoleTown.OptionTable<HoleTown.Options>;
 
 namespace HoleTown;
 
@@ -15,15 +13,14 @@ internal sealed class OptionsParser
 {
     private static readonly Options s_defaults = new();
 
-    private readonly RootCommand _root = new("HoleTown: steer a hole, swallow the stage, build a town.");
-    private readonly HelpOption _helpOption;
+    // the usage line names the game, also when a test host reads the help
+    private readonly OptionTable<Options> _table = new("HoleTown", "HoleTown: steer a hole, swallow the stage, build a town.");
     private readonly HashSet<Option> _plays = [];
-    private readonly List<Action<ParseResult, Options>> _binds = [];
     private readonly Option _validate;
 
     public OptionsParser()
     {
-        Add(Flag("--headless", "no window, no audio; fixed frame time of 1/60 s"), (o, v) => o.Headless = v);
+        _table.Add(Flag("--headless", "no window, no audio; fixed frame time of 1/60 s"), (o, v) => o.Headless = v);
         Play(Value<int?>("--frames", "N", "stop after N frames",
             "--frames needs a whole number of frames", s => Whole(s) is >= 0 and var v ? v : null), (o, v) => o.Frames = v);
         Play(Value<double?>("--seconds", "S", "stop after S seconds of game time (a finite number)",
@@ -49,29 +46,23 @@ internal sealed class OptionsParser
         Play(Flag("--uncapped",
             "windowed: draw frames as fast as they come instead of at 60 per second, to see the headroom in the log's frame times"),
             (o, v) => o.Uncapped = v);
-        _validate = Add(Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
+        _validate = _table.Add(Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
             (o, v) => o.Validate = v);
 
-        // The game has no version number to show, and its arguments come from the command line alone: no
-        // version option, no directives, no response files (an argument starting with @ is no file to read).
-        _root.Options.Remove(_root.Options.OfType<VersionOption>().Single());
-        _root.Directives.Clear();
-        _helpOption = _root.Options.OfType<HelpOption>().Single();
-        _root.HelpName = "HoleTown";   // the usage line names the game, also when a test host reads the help
-        _root.Validators.Add(CheckRuns);
+        _table.Check(CheckRuns);
     }
 
     /// <summary>Reads the arguments; a bad one gives an error message instead (one line per fault).</summary>
     public (Options? options, string? error) Parse(IReadOnlyList<string> args)
     {
-        // no bundles of one-letter options: "-headless" is a misspelt --headless, not -h (help) and the letters after it
-        var result = _root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null, EnablePosixBundling = false });
-        if (result.Action is HelpAction) return (new Options { Help = true }, null);   // whatever else was given
-        if (result.Errors.Count > 0) return (null, string.Join('\n', result.Errors.Select(e => e.Message).Concat(OneDashHints(args))));
-        var options = new Options();
-        foreach (var bind in _binds) bind(result, options);
+        var (options, help, errors) = _table.Parse(args);
+        if (help) return (new Options { Help = true }, null);
+        if (errors.Count > 0) return (null, string.Join('\n', errors.Concat(OneDashHints(args))));
         return (options, null);
     }
+
+    /// <summary>The help text, wrapped at <paramref name="width"/> columns.</summary>
+    public void WriteHelp(TextWriter to, int width) => _table.WriteHelp(to, width);
 
     /// <summary>What a long option given with one dash ("-headless") was meant to be.</summary>
     private IEnumerable<string> OneDashHints(IReadOnlyList<string> args)
@@ -80,32 +71,14 @@ internal sealed class OptionsParser
         {
             if (a.Length < 3 || a[0] != '-' || a[1] == '-') continue;
             var name = "-" + a.Split('=', 2)[0];
-            if (_root.Options.Any(o => o.Name == name)) yield return $"'{a}': options begin with two dashes, as in {name}";
+            if (_table.Options.Any(o => o.Name == name)) yield return $"'{a}': options begin with two dashes, as in {name}";
         }
-    }
-
-    /// <summary>The help text, wrapped at <paramref name="width"/> columns.</summary>
-    public void WriteHelp(TextWriter to, int width)
-    {
-        ((HelpAction)_helpOption.Action!).MaxWidth = width;
-        _root.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = to });
-    }
-
-    /// <summary>Puts the option on the command line; a given option (or one with a default) sets its field with <paramref name="set"/>.</summary>
-    private Option<T> Add<T>(Option<T> option, Action<Options, T?> set)
-    {
-        _root.Options.Add(option);
-        _binds.Add((result, options) =>
-        {
-            if (result.GetResult(option) is not null) set(options, result.GetValue(option));
-        });
-        return option;
     }
 
     /// <summary>An option of a play: a check plays nothing and would drop it.</summary>
     private void Play<T>(Option<T> option, Action<Options, T?> set)
     {
-        Add(option, set);
+        _table.Add(option, set);
         _plays.Add(option);
     }
 
@@ -113,7 +86,7 @@ internal sealed class OptionsParser
     private void CheckRuns(CommandResult command)
     {
         var given = command.Children.OfType<OptionResult>().Where(r => !r.Implicit).Select(r => r.Option).ToList();
-        if (given.Contains(_helpOption) || !given.Contains(_validate)) return;
+        if (given.Contains(_table.Help) || !given.Contains(_validate)) return;
         if (given.FirstOrDefault(_plays.Contains) is { } dropped)
             command.AddError($"{dropped.Name} has no effect with {_validate.Name}");
     }
@@ -139,33 +112,4 @@ internal sealed class OptionsParser
         });
         return autoplay;
     }
-
-    private static Option<bool> Flag(string name, string description) =>
-        new(name) { Description = description, Arity = ArgumentArity.Zero };   // "--headless false" is no flag's value
-
-    private static Option<string?> Text(string name, string valueName, string description, string error, Func<string?>? fallback = null) =>
-        Value(name, valueName, description, error, s => s.Length > 0 ? s : null, fallback);
-
-    /// <summary>
-    /// An option with one value, read with <paramref name="read"/> (null: not a good value, which gives
-    /// <paramref name="error"/>); with a <paramref name="fallback"/>, the default that the help shows.
-    /// </summary>
-    private static Option<T> Value<T>(string name, string valueName, string description, string error, Func<string, object?> read, Func<T>? fallback = null)
-    {
-        var option = new Option<T>(name) { Description = description, HelpName = valueName };
-        if (fallback is not null) option.DefaultValueFactory = _ => fallback();
-        option.CustomParser = r =>
-        {
-            if (r.Tokens.Count == 1 && read(r.Tokens[0].Value) is T value) return value;
-            r.AddError(error);
-            return default!;
-        };
-        return option;
-    }
-
-    // Numbers are read the same way whatever the machine's culture, and only finite ones count.
-    private static int? Whole(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : null;
-
-    private static double? Real(string s) =>
-        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && double.IsFinite(v) ? v : null;
 }
