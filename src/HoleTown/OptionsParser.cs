@@ -48,6 +48,9 @@ internal sealed class OptionsParser
             (o, v) => o.Uncapped = v);
         _validate = _table.Add(Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
             (o, v) => o.Validate = v);
+        _table.Add(Flag("--verbose",
+            "show every line of the log on standard error, not only the warnings and errors (Player.log has every line either way)"),
+            (o, v) => o.Verbose = v);
 
         _table.Check(CheckRuns);
     }
