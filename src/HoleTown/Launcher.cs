@@ -24,6 +24,7 @@ internal static class Launcher
             Seed = options.Seed,
             LogToFile = !options.Validate,
             VerboseConsole = options.Verbose,
+            Version = GameVersion.Text,
             LockDataFolder = !options.Validate,
             CollectAfterSceneLoad = !options.Validate,
             LogLinesKept = 1000,   // the lines go to Player.log; memory keeps only the latest

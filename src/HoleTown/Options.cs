@@ -23,6 +23,8 @@ internal sealed class Options
     public bool Digest;
     /// <summary>Every line of the log on standard error, not only the warnings and errors.</summary>
     public bool Verbose;
+    /// <summary>The version was asked for: print it and run nothing.</summary>
+    public bool Version;
     /// <summary>The help was asked for: print it and run nothing.</summary>
     public bool Help;
 

@@ -51,6 +51,7 @@ internal sealed class OptionsParser
         _table.Add(Flag("--verbose",
             "show every line of the log on standard error, not only the warnings and errors (Player.log has every line either way)"),
             (o, v) => o.Verbose = v);
+        _table.Add(Flag("--version", "print the game's version (\"HoleTown VERSION\": the build's tag or commit) and end"), (o, v) => o.Version = v);
 
         _table.Check(CheckRuns);
     }

@@ -27,6 +27,18 @@ public class ExitCodeTests
     }
 
     [Fact]
+    public void Version_PrintsTheGamesNameAndTheBuildsVersion_OnOneLine_AndEndsWith0()
+    {
+        var r = Executable.Run("--version");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("HoleTown " + GameVersion.Text + Environment.NewLine, r.Output);
+        Assert.Equal("", r.Errors);
+        // the build's version reached the assembly: not the SDK's default, nor with the SDK's commit hash appended
+        Assert.NotEqual("1.0.0", GameVersion.Text);
+        Assert.DoesNotContain("+", GameVersion.Text);
+    }
+
+    [Fact]
     public void TheTerminal_ShowsTheLogsWarningsAndErrors_AndWithVerboseEveryLine_WhilePlayerLogKeepsThemAll()
     {
         foreach (var verbose in new[] { false, true })
@@ -40,6 +52,7 @@ public class ExitCodeTests
             Assert.True(r.ExitCode == 0, r.Errors);
 
             var log = File.ReadAllLines(Path.Combine(data, "Player.log"));
+            Assert.Equal("HoleTown " + GameVersion.Text, log[0]);
             Assert.Contains("user awake", log);
             Assert.Equal(2, log.Count(l => l.StartsWith("Warning: ", StringComparison.Ordinal)));
             // the terminal writes "warning: " where the file writes "Warning: "

@@ -29,6 +29,12 @@ public sealed class HostOptions
     /// <summary>With <see cref="LogToConsole"/>: every line of the log on standard error, the plain ones too.</summary>
     public bool VerboseConsole { get; set; }
 
+    /// <summary>
+    /// The game's version (<see cref="Application.version"/>); when given, the log's first line names it
+    /// ("HoleTown VERSION"), so that Player.log says which build wrote it.
+    /// </summary>
+    public string? Version { get; set; }
+
     /// <summary>How many of the latest log lines <see cref="GameHost.Log"/> keeps in memory; null keeps every one (tests read them).</summary>
     public int? LogLinesKept { get; set; }
 
@@ -112,6 +118,7 @@ public sealed class GameHost : IDisposable
         _ctx.ScreenWidth = _options.ScreenWidth;
         _ctx.ScreenHeight = _options.ScreenHeight;
         _ctx.Log.Add(Log);
+        if (_options.Version is { } version) _ctx.App.Version = version;
         if (_options.LogToConsole) _ctx.Log.Add(new ConsoleLogSink(quiet: !_options.VerboseConsole));
         var logPath = Path.Combine(_ctx.App.PersistentDataPath, "Player.log");
         if (_options.LockDataFolder)
@@ -142,6 +149,7 @@ public sealed class GameHost : IDisposable
             _fileLog = new FileLogSink(logPath);
             _ctx.Log.Add(_fileLog);
         }
+        if (_options.Version is not null) Debug.Log("HoleTown " + _ctx.App.Version);
         foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
         _ctx.Desktop.Load(_ctx.App.PersistentDataPath);
     }
