@@ -16,7 +16,7 @@ dotnet build src/HoleTown -v quiet -nologo >/dev/null
 export OUT="$out"
 xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
   dotnet run --project src/HoleTown --no-build -- --scene stage01 --seconds 20 --data-dir "$OUT/data" \
-    --screenshot-dir "$OUT/shots" --screenshot-every 1 >"$OUT/game.log" 2>&1 &
+    --screenshot-dir "$OUT/shots" --screenshot-every 1 --verbose >"$OUT/game.log" 2>&1 &
   game=$!
   for _ in $(seq 60); do win=$(xdotool search --onlyvisible --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.5; done
   sleep 3

@@ -23,6 +23,8 @@ internal static class Launcher
             DataPath = options.DataDir,
             Seed = options.Seed,
             LogToFile = !options.Validate,
+            VerboseConsole = options.Verbose,
+            Version = GameVersion.Text,
             LockDataFolder = !options.Validate,
             CollectAfterSceneLoad = !options.Validate,
             LogLinesKept = 1000,   // the lines go to Player.log; memory keeps only the latest
@@ -76,7 +78,9 @@ internal static class Launcher
             }
             using var signals = EndOnSignals(host);
             host.LoadScene(options.Scene ?? FirstScene);
-            host.Run(options.Frames, options.Seconds);
+            var ended = host.Run(options.Frames, options.Seconds);
+            // a headless run shows nothing else: how far it got is its output (the log has the line as well)
+            if (!windowed) Console.WriteLine(ended);
             if (options.Digest) Console.WriteLine(StateDigest.Line(host.Frame));
             return 0;
         }

@@ -21,6 +21,10 @@ internal sealed class Options
     public bool Uncapped;
     public bool Validate;
     public bool Digest;
+    /// <summary>Every line of the log on standard error, not only the warnings and errors.</summary>
+    public bool Verbose;
+    /// <summary>The version was asked for: print it and run nothing.</summary>
+    public bool Version;
     /// <summary>The help was asked for: print it and run nothing.</summary>
     public bool Help;
 

@@ -48,6 +48,10 @@ internal sealed class OptionsParser
             (o, v) => o.Uncapped = v);
         _validate = _table.Add(Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
             (o, v) => o.Validate = v);
+        _table.Add(Flag("--verbose",
+            "show every line of the log on standard error, not only the warnings and errors (Player.log has every line either way)"),
+            (o, v) => o.Verbose = v);
+        _table.Add(Flag("--version", "print the game's version (\"HoleTown VERSION\": the build's tag or commit) and end"), (o, v) => o.Version = v);
 
         _table.Check(CheckRuns);
     }

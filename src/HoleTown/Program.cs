@@ -13,6 +13,11 @@ if (options.Help)
     WriteHelp(Console.Out, Console.IsOutputRedirected);
     return 0;
 }
+if (options.Version)
+{
+    Console.WriteLine(GameVersion.Line);
+    return 0;
+}
 return Launcher.Run(options);
 
 // wrapped to the terminal's width, or to 100 columns in a file, a pipe or where no console tells its width

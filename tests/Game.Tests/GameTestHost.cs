@@ -21,7 +21,8 @@ internal static class GameTestHost
     /// <summary>A data folder of its own (not created yet), deleted when the test run ends.</summary>
     public static string NewDataDir() => Scratch.NewPath("data");
 
-    public static GameHost Create(string? dataDir = null, string? assets = null)
+    /// <param name="version">The build's version the game is told (null: none, "unknown").</param>
+    public static GameHost Create(string? dataDir = null, string? assets = null, string? version = null)
     {
         var ownData = dataDir is null ? NewDataDir() : null;
         var host = new GameHost(new HostOptions
@@ -30,6 +31,7 @@ internal static class GameTestHost
             DataPath = dataDir ?? ownData,
             LogToConsole = false,
             LogToFile = false,
+            Version = version,
         });
         host.RegisterComponents(GameAssembly.Assembly);
         host.RegisterComponents(HoleTown.Platform.PlatformAssembly.Assembly);

@@ -26,6 +26,47 @@ public class ExitCodeTests
         Assert.Equal("", r.Errors);
     }
 
+    [Fact]
+    public void Version_PrintsTheGamesNameAndTheBuildsVersion_OnOneLine_AndEndsWith0()
+    {
+        var r = Executable.Run("--version");
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("HoleTown " + GameVersion.Text + Environment.NewLine, r.Output);
+        Assert.Equal("", r.Errors);
+        // the build's version reached the assembly: not the SDK's default, nor with the SDK's commit hash appended
+        Assert.NotEqual("1.0.0", GameVersion.Text);
+        Assert.DoesNotContain("+", GameVersion.Text);
+    }
+
+    [Fact]
+    public void TheTerminal_ShowsTheLogsWarningsAndErrors_AndWithVerboseEveryLine_WhilePlayerLogKeepsThemAll()
+    {
+        foreach (var verbose in new[] { false, true })
+        {
+            // a save at level 0: the title and the stage's set-up each warn of it
+            var data = Scratch.NewPath("data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "SaveData.xml"), "<?xml version=\"1.0\" encoding=\"utf-8\"?><SaveData><Level>0</Level></SaveData>");
+            string[] args = ["--headless", "--frames", "100", "--data-dir", data];
+            var r = Executable.Run(verbose ? [.. args, "--verbose"] : args);
+            Assert.True(r.ExitCode == 0, r.Errors);
+
+            var log = File.ReadAllLines(Path.Combine(data, "Player.log"));
+            Assert.Equal("HoleTown " + GameVersion.Text, log[0]);
+            Assert.Contains("user awake", log);
+            Assert.Equal(2, log.Count(l => l.StartsWith("Warning: ", StringComparison.Ordinal)));
+            // the terminal writes "warning: " where the file writes "Warning: "
+            var expected = log.Where(l => verbose || l.StartsWith("Warning: ", StringComparison.Ordinal))
+                .Select(l => l.StartsWith("Warning: ", StringComparison.Ordinal) ? "warning: " + l["Warning: ".Length..] : l);
+            Assert.Equal(expected, Lines(r.Errors));
+            // how far the run got is its output, as the log's last line says it
+            Assert.StartsWith("Run ended after 100 frames, ", log[^1]);
+            Assert.Equal([log[^1]], Lines(r.Output));
+        }
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+
     [Theory]
     [InlineData("--bogus", "HoleTown: Unrecognized command or argument '--bogus'.")]
     [InlineData("--frames=-1", "HoleTown: --frames needs a whole number of frames")]

@@ -48,7 +48,7 @@ public class OptionsTests
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
     [InlineData("headless", "Unrecognized command or argument 'headless'.")]
     [InlineData("--headless false", "Unrecognized command or argument 'false'.")]
-    [InlineData("--version", "Unrecognized command or argument '--version'.")]
+    [InlineData("--version 1.0", "Unrecognized command or argument '1.0'.")]
     [InlineData("@options.txt", "Unrecognized command or argument '@options.txt'.")]
     [InlineData("--frames", "Required argument missing for option: '--frames'.")]
     [InlineData("--frames -1", "--frames needs a whole number of frames")]

@@ -24,7 +24,7 @@ run() {
   xvfb-run -a -s "-screen 0 1400x1100x24" bash -c '
     set -e
     dotnet run --project src/HoleTown --no-build -- --scene "$1" --seconds "$2" $3 \
-      --screenshot-dir "$4/shots" --screenshot-every "$8" --data-dir "$4/data" >"$4/log" 2>&1 &
+      --screenshot-dir "$4/shots" --screenshot-every "$8" --data-dir "$4/data" --verbose >"$4/log" 2>&1 &
     pid=$!
     # the window shows once it is fitted to the screen: resized before that, the game would undo it
     for i in $(seq 100); do win=$(xdotool search --onlyvisible --name HoleTown 2>/dev/null | head -1) && [ -n "$win" ] && break; sleep 0.1; done

@@ -10,6 +10,9 @@ public static class Application
     /// <summary>Where the save file, Player.log and analytics.jsonl live.</summary>
     public static string persistentDataPath => S.PersistentDataPath;
 
+    /// <summary>The game's version, as its build names it (a tag or a commit); "unknown" when the host was given none.</summary>
+    public static string version => S.Version;
+
     public static int targetFrameRate
     {
         get => S.TargetFrameRate;
@@ -81,6 +84,7 @@ internal sealed class AppState
     public string PersistentDataPath = Application.DefaultPersistentDataPath();
     public string AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets");
     public int TargetFrameRate = -1;
+    public string Version = "unknown";
     public bool QuitRequested;
 }
 

@@ -15,8 +15,8 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log. Every line goes to every sink: standard error, "Player.log" in the persistent data
-/// folder, and the in-memory sink that tests read.
+/// The engine's log. Every line goes to every sink: "Player.log" in the persistent data folder, the in-memory
+/// sink that tests read, and standard error (only the warnings and errors, unless the host is verbose).
 /// </summary>
 public static class Debug
 {
@@ -77,7 +77,10 @@ public sealed class MemoryLogSink(int? keep = null) : ILogSink
     public override string ToString() => string.Join("\n", _entries.Select(e => $"[{e.Type}] {e.Message}"));
 }
 
-/// <summary>Writes warnings and errors with a prefix and plain lines as they are, to standard error.</summary>
+/// <summary>
+/// Writes warnings and errors with a prefix and plain lines as they are, to standard error; a
+/// <paramref name="quiet"/> one leaves the plain lines out.
+/// </summary>
 public sealed class ConsoleLogSink(bool quiet = false) : ILogSink
 {
     public void Write(in LogEntry entry)

@@ -23,8 +23,17 @@ public sealed class HostOptions
     /// <summary>Seconds per frame when there is no window (headless runs and tests).</summary>
     public double FrameTime { get; set; } = 1.0 / 60.0;
 
-    /// <summary>Write the log to standard error too.</summary>
+    /// <summary>Write the log's warnings and errors to standard error too.</summary>
     public bool LogToConsole { get; set; } = true;
+
+    /// <summary>With <see cref="LogToConsole"/>: every line of the log on standard error, the plain ones too.</summary>
+    public bool VerboseConsole { get; set; }
+
+    /// <summary>
+    /// The game's version (<see cref="Application.version"/>); when given, the log's first line names it
+    /// ("HoleTown VERSION"), so that Player.log says which build wrote it.
+    /// </summary>
+    public string? Version { get; set; }
 
     /// <summary>How many of the latest log lines <see cref="GameHost.Log"/> keeps in memory; null keeps every one (tests read them).</summary>
     public int? LogLinesKept { get; set; }
@@ -109,7 +118,8 @@ public sealed class GameHost : IDisposable
         _ctx.ScreenWidth = _options.ScreenWidth;
         _ctx.ScreenHeight = _options.ScreenHeight;
         _ctx.Log.Add(Log);
-        if (_options.LogToConsole) _ctx.Log.Add(new ConsoleLogSink());
+        if (_options.Version is { } version) _ctx.App.Version = version;
+        if (_options.LogToConsole) _ctx.Log.Add(new ConsoleLogSink(quiet: !_options.VerboseConsole));
         var logPath = Path.Combine(_ctx.App.PersistentDataPath, "Player.log");
         if (_options.LockDataFolder)
         {
@@ -139,6 +149,7 @@ public sealed class GameHost : IDisposable
             _fileLog = new FileLogSink(logPath);
             _ctx.Log.Add(_fileLog);
         }
+        if (_options.Version is not null) Debug.Log("HoleTown " + _ctx.App.Version);
         foreach (var a in _options.ComponentAssemblies) _ctx.Content.RegisterAssembly(a);
         _ctx.Desktop.Load(_ctx.App.PersistentDataPath);
     }
@@ -338,8 +349,11 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public void RequestEnd(string why) => _endRequested ??= why;
 
-    /// <summary>The loop of the executable: until the window closes, Quit is called, an end is requested, or a limit is reached.</summary>
-    public void Run(int? maxFrames = null, double? maxSeconds = null)
+    /// <summary>
+    /// The loop of the executable: until the window closes, Quit is called, an end is requested, or a limit is
+    /// reached. Returns the line it logs at the end ("Run ended after N frames, ..."), for the caller to print.
+    /// </summary>
+    public string Run(int? maxFrames = null, double? maxSeconds = null)
     {
         MakeCurrent();
         var watch = Stopwatch.StartNew();
@@ -365,7 +379,9 @@ public sealed class GameHost : IDisposable
             MakeCurrent();
             _ctx.Desktop.RaiseClosing();
         }
-        Debug.Log($"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real");
+        var ended = $"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real";
+        Debug.Log(ended);
+        return ended;
     }
 
     /// <summary>Keyboard and gamepad: the window's when it has them, else the scripted ones.</summary>

@@ -71,4 +71,16 @@ public class TitleTests
         Assert.True(title.AnalyticsInitialized);
         Assert.Equal(4, Events(dir).Count(e => e == "initialize"));
     }
+
+    [Fact]
+    public void TheCorner_ShowsTheBuildsVersion_WhichAlsoHeadsTheLog()
+    {
+        using var host = GameTestHost.Create(version: "1.4-2-gabc1234-dirty");
+        host.LoadScene("Title");
+        host.Step();
+        var label = Object.FindObjectOfType<VersionLabel>()!.GetComponent<Text>()!;
+        Assert.Equal("1.4-2-gabc1234-dirty", label.text);
+        Assert.True(label.gameObject.activeInHierarchy);
+        Assert.Equal("HoleTown 1.4-2-gabc1234-dirty", host.Log.Entries[0].Message);
+    }
 }
