@@ -2,8 +2,8 @@ namespace HoleTown.Engine.UI;
 
 /// <summary>
 /// The game's font files, under the content folder, and the characters the window rasterises them with: Latin-1
-/// and a few signs the game's labels use, all of which both files hold. Any other character is drawn as the
-/// font's fallback box, so labels keep to these.
+/// and a few signs the game's labels use, all of which both files hold. Any other character is drawn as a
+/// stand-in, so labels keep to these.
 /// </summary>
 public static class TextGlyphs
 {
