@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Text;
 using Rl = Raylib_cs;
@@ -9,8 +8,10 @@ using HoleTown.Engine.UI;
 namespace HoleTown.Engine.Raylib;
 
 /// <summary>
-/// The system's sans-serif fonts (regular and bold, found with fc-match, or at the usual places on Windows and
-/// macOS, which have no fontconfig), or raylib's built-in font when there is none. Glyphs are rasterised large once and scaled down with filtering.
+/// The game's own font, regular and bold, read from the content folder (<see cref="TextGlyphs.RegularFile"/> and
+/// <see cref="TextGlyphs.BoldFile"/>), so that every system draws the same letters. A file that is missing or
+/// unreadable is logged as a warning and gives raylib's built-in font in its place (the regular weight stands in
+/// for a missing bold). Glyphs are rasterised large once and scaled down with filtering.
 /// </summary>
 internal sealed unsafe class Fonts : IDisposable
 {
@@ -18,10 +19,11 @@ internal sealed unsafe class Fonts : IDisposable
     private readonly Rl.Font _regular, _bold;
     private readonly bool _ownRegular, _ownBold;
 
-    public Fonts()
+    public Fonts(string assetsPath)
     {
-        (_regular, _ownRegular) = Load(Find("sans") ?? SystemFile(bold: false));
-        (_bold, _ownBold) = Load(Find("sans:bold") ?? SystemFile(bold: true));
+        (_regular, _ownRegular) = Load(Path.Combine(assetsPath, TextGlyphs.RegularFile), "labels use the built-in pixel font");
+        (_bold, _ownBold) = Load(Path.Combine(assetsPath, TextGlyphs.BoldFile),
+            _ownRegular ? "bold labels use the regular weight" : "bold labels use the built-in pixel font");
         if (!_ownBold && _ownRegular) _bold = _regular;
     }
 
@@ -54,63 +56,30 @@ internal sealed unsafe class Fonts : IDisposable
 
     private static float Spacing(float size) => size / 48f;
 
-    private static (Rl.Font font, bool own) Load(string? file)
+    private static (Rl.Font font, bool own) Load(string file, string instead)
     {
-        if (file is not null && File.Exists(file))
-        {
-            var codepoints = TextGlyphs.Codepoints();
-            var font = LoadFontEx(file, RasterSize, codepoints, codepoints.Length);
-            if (IsFontValid(font) && font.GlyphCount > 0)
-            {
-                SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
-                return (font, true);
-            }
-        }
-        return (GetFontDefault(), false);
-    }
-
-    /// <summary>The first sans-serif font file that exists where Windows and macOS keep their own, or null.</summary>
-    private static string? SystemFile(bool bold)
-    {
-        string[] candidates;
-        if (OperatingSystem.IsWindows())
-        {
-            var fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-            candidates = bold ? [Path.Combine(fonts, "segoeuib.ttf"), Path.Combine(fonts, "arialbd.ttf")]
-                              : [Path.Combine(fonts, "segoeui.ttf"), Path.Combine(fonts, "arial.ttf")];
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            candidates = bold ? ["/System/Library/Fonts/Supplemental/Arial Bold.ttf", "/Library/Fonts/Arial Bold.ttf"]
-                              : ["/System/Library/Fonts/Supplemental/Arial.ttf", "/Library/Fonts/Arial.ttf"];
-        }
-        else return null;
-        return Array.Find(candidates, File.Exists);
-    }
-
-    /// <summary>The font file fc-match picks for a pattern, or null when fontconfig is missing.</summary>
-    private static string? Find(string pattern)
-    {
+        byte[] data;
         try
         {
-            var psi = new ProcessStartInfo("fc-match")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(pattern);
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            using var p = Process.Start(psi);
-            if (p is null) return null;
-            string file = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) return null;
-            return p.ExitCode == 0 && file.Length > 0 && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)) ? file : null;
+            // read here rather than by raylib, which opens paths with the C library and so misses a folder whose
+            // name is outside ASCII on Windows
+            data = File.ReadAllBytes(file);
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return null;
+            string why = e is FileNotFoundException or DirectoryNotFoundException ? "is missing" : $"cannot be read ({e.Message})";
+            Debug.LogWarning($"font: {file} {why}; {instead}");
+            return (GetFontDefault(), false);
         }
+        var codepoints = TextGlyphs.Codepoints();
+        var font = LoadFontFromMemory(Path.GetExtension(file).ToLowerInvariant(), data, RasterSize, codepoints, codepoints.Length);
+        // raylib answers data it cannot read with its built-in font
+        if (IsFontValid(font) && font.GlyphCount > 0 && font.Texture.Id != GetFontDefault().Texture.Id)
+        {
+            SetTextureFilter(font.Texture, Rl.TextureFilter.Bilinear);
+            return (font, true);
+        }
+        Debug.LogWarning($"font: {file} is not a font that can be read; {instead}");
+        return (GetFontDefault(), false);
     }
 }

@@ -96,7 +96,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         _software = GlRenderer.IsSoftware(renderer);
         FitPicture(renderer ?? "not known");
         _scene = new SceneRenderer();
-        _ui = new UIRenderer();
+        _ui = new UIRenderer(_game.AssetsPath);
         _audio = RaylibAudio.Open(_game.AssetsPath);
         if (_audio is not null) _game.ConnectAudio(_audio, _audio);
         _nextShot = _options.ScreenshotEvery;

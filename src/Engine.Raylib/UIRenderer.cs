@@ -24,10 +24,12 @@ internal sealed class UIRenderer : IDisposable
         public int LastUsed;
     }
 
-    private readonly Fonts _fonts = new();
+    private readonly Fonts _fonts;
     private readonly Dictionary<object, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     private readonly List<object> _stale = new();
     private float _screenHeight;
+
+    public UIRenderer(string assetsPath) => _fonts = new Fonts(assetsPath);
 
     public void DrawLabels(Drawables drawables, Camera cam, Vector2 screen, int frame)
     {

@@ -1,12 +1,19 @@
 namespace HoleTown.Engine.UI;
 
 /// <summary>
-/// The characters the window's font is rasterised with: Latin-1 and a few signs the game's labels use. Any
-/// other character is drawn as the font's fallback box, so labels keep to these.
+/// The game's font files, under the content folder, and the characters the window rasterises them with: Latin-1
+/// and a few signs the game's labels use, all of which both files hold. Any other character is drawn as a
+/// stand-in, so labels keep to these.
 /// </summary>
 public static class TextGlyphs
 {
-    private static readonly int[] Extra = [0x00D7, 0x2192, 0x2190, 0x2026, 0x2605, 0x2764, 0x00B7, 0x2013, 0x2014];
+    /// <summary>The font of labels in <see cref="FontStyle.Normal"/>, relative to the content folder.</summary>
+    public const string RegularFile = "fonts/Lato-Regular.ttf";
+
+    /// <summary>The font of labels in <see cref="FontStyle.Bold"/>, relative to the content folder.</summary>
+    public const string BoldFile = "fonts/Lato-Bold.ttf";
+
+    private static readonly int[] Extra = [0x2192, 0x2190, 0x2026, 0x2013, 0x2014];
 
     /// <summary>Every codepoint of the font, in the order it is loaded.</summary>
     public static int[] Codepoints()
