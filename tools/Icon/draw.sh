@@ -61,7 +61,7 @@ draw() {
       -fill "$crate" -draw "polygon 520,540 640,470 640,630 520,700" \
       -fill "$crate_top" -draw "polygon 390,480 510,410 640,470 520,540" \
       -stroke "$crate_side" -strokewidth 10 -draw "line 400,560 510,610" -draw "line 530,615 630,555" \
-      -background none -distort SRT "515,555 1.25 24 470,$((cy - 40))" "$work/crate.png"
+      -background none -distort SRT "515,555 1.2 24 480,$((cy + 90))" "$work/crate.png"
     falling+=("$work/crate.png")
   fi
   local cone_turn="0.95 -30 775,250"   # scale, angle, where its middle goes
@@ -70,7 +70,7 @@ draw() {
     -fill "$cone_dark" -draw "ellipse 512,607 95,34 0,360" \
     -fill "$cone" -draw "polygon 417,607 512,342 607,607" \
     -fill "$cone_dark" -draw "polygon 512,342 607,607 545,630" \
-    -fill white -draw "polygon 477,440 512,342 547,440 527,458 497,458" \
+    -fill white -draw "polygon 474,450 550,450 564,490 460,490" \
     -background none -distort SRT "512,512 $cone_turn" "$work/cone.png"
   falling+=("$work/cone.png")
 
