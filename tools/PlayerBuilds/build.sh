@@ -96,9 +96,10 @@ later."
       first="
 
 The first time, macOS refuses to open it because it was downloaded and is not notarised: choose Done, then
-open System Settings, Privacy & Security, and press \"Open Anyway\" next to HoleTown. Or run once in
-Terminal:
-    xattr -dr com.apple.quarantine /Applications/HoleTown.app"
+open System Settings, Privacy & Security, and press \"Open Anyway\" next to HoleTown. If macOS says
+instead that HoleTown is damaged, or to skip all that, run once in Terminal:
+    xattr -dr com.apple.quarantine /Applications/HoleTown.app
+(with the path where you put HoleTown.app)."
       saves="~/Library/Application Support/HoleTown"
       elsewhere="start the game in Terminal with
     /Applications/HoleTown.app/Contents/MacOS/HoleTown --data-dir FOLDER
