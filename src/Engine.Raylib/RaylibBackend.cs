@@ -89,6 +89,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         InitWindow(Math.Min(_options.Width, DesktopSettings.DefaultWidth), Math.Min(_options.Height, DesktopSettings.DefaultHeight), _options.Title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         SetWindowMinSize(180, 320);
+        WindowIcon.Set(_game.AssetsPath);
         WindowLossWatch.Install();
         _quickClicks = QuickClicks.Open();
         OpenDesktop();

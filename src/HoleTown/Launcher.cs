@@ -13,13 +13,15 @@ internal static class Launcher
 
     public static int Run(Options options)
     {
-        if (MissingContent(Path.Combine(AppContext.BaseDirectory, "assets")) is { } missing)
+        var assets = ContentFolder(AppContext.BaseDirectory);
+        if (MissingContent(assets) is { } missing)
         {
             Console.Error.WriteLine(missing);
             return 1;
         }
         var hostOptions = new HostOptions
         {
+            AssetsPath = assets,
             DataPath = options.DataDir,
             Seed = options.Seed,
             LogToFile = !options.Validate,
@@ -133,7 +135,24 @@ internal static class Launcher
         }
     }
 
-    /// <summary>The line that names what is missing of the content folder beside the executable, or null when it is there.</summary>
+    /// <summary>
+    /// Where the game's content is for an executable in <paramref name="executableFolder"/>: assets/ beside it, as
+    /// in the Linux and Windows builds and a developer's build; or, for the executable of a macOS app bundle
+    /// (HoleTown.app/Contents/MacOS), the bundle's Contents/Resources/assets, where the bundle keeps what is not
+    /// code. With neither there, the folder it should have been (the bundle's one inside a bundle), for the message.
+    /// </summary>
+    internal static string ContentFolder(string executableFolder)
+    {
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(executableFolder));
+        var beside = Path.Combine(folder, "assets");
+        var contents = Path.GetDirectoryName(folder);
+        if (Directory.Exists(beside) || Path.GetFileName(folder) != "MacOS" || contents is null
+            || Path.GetFileName(contents) != "Contents")
+            return beside;
+        return Path.Combine(contents, "Resources", "assets");
+    }
+
+    /// <summary>The line that names what is missing of the content folder, or null when it is there.</summary>
     internal static string? MissingContent(string assets)
     {
         if (!Directory.Exists(assets))
