@@ -54,7 +54,8 @@ internal sealed class ShadowPass : IDisposable
     public void Frame(Camera? cam) => _area = cam is not null ? ShadowArea(cam) : (Vector3.Zero, 1f);
 
     /// <summary>
-    /// Renders the sun's depth of every caster: the merged ones from the batches, the rest one by one. Runs
+    /// Renders the sun's depth of every caster but the smallest (<see cref="ShapeDetail.LeastCaster"/>): the
+    /// merged ones from the batches, the rest one by one. Runs
     /// before the main picture, outside any other render target. False when this frame has no shadows.
     /// </summary>
     public bool Draw(Light? light, StaticBatches batches, in Sizing sizing, DrawTally tally, int frame)
@@ -109,6 +110,7 @@ internal sealed class ShadowPass : IDisposable
             var mesh = Drawables.MeshOf(r);
             if (mesh is null) continue;
             var world = r.transform.localToWorldMatrix;
+            if (sizing.Texels(_detail.Longest(mesh, world)) < ShapeDetail.LeastCaster) continue;
             float size = _detail.RoundSize(mesh, world);
             if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.CasterSize(size)));
             if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
