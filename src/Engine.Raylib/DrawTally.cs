@@ -25,7 +25,18 @@ internal sealed class DrawTally
     public void Submit(GpuMesh gpu)
     {
         gpu.Draw();
-        int triangles = gpu.Count / 3;
+        Count(gpu.Count / 3);
+    }
+
+    /// <summary>One draw of <paramref name="instances"/> shapes of one mesh.</summary>
+    public void Submit(GpuMesh gpu, int instances)
+    {
+        gpu.DrawInstanced(instances);
+        Count(gpu.Count / 3 * instances);
+    }
+
+    private void Count(int triangles)
+    {
         DrawCalls++;
         Triangles += triangles;
         if (!_sun) return;

@@ -34,11 +34,16 @@ internal sealed unsafe class GpuMesh : IDisposable
     public const int LocalSlot = 4;    // raylib's tangent slot
     public const int MaxVertices = ushort.MaxValue + 1;
 
+    private static int s_keys;
+
     private uint _vao, _vbo, _ebo;
     private int _vertexCapacity, _indexCapacity;
     private readonly bool _dynamic;
 
     public GpuMesh(bool dynamic) => _dynamic = dynamic;
+
+    /// <summary>A number of its own, by which the shapes of one mesh are sorted together.</summary>
+    public int Key { get; } = Interlocked.Increment(ref s_keys);
 
     /// <summary>Vertices drawn, or indices when indexed.</summary>
     public int Count { get; private set; }
@@ -94,6 +99,15 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     public void Draw() => Draw(Count);
+
+    /// <summary>Draws the mesh <paramref name="instances"/> times, the shader telling them apart by gl_InstanceID.</summary>
+    public void DrawInstanced(int instances)
+    {
+        if (Count <= 0 || _vao == 0 || instances <= 0) return;
+        Rl.Rlgl.EnableVertexArray(_vao);
+        if (Indexed) Rl.Rlgl.DrawVertexArrayElementsInstanced(0, Count, null, instances);
+        else Rl.Rlgl.DrawVertexArrayInstanced(0, Count, instances);
+    }
 
     public void Dispose() => Release();
 

@@ -8,34 +8,42 @@ namespace HoleTown.Engine.Raylib;
 /// <summary>
 /// One build of the lighting shader (<c>Shaders/lit.*.glsl</c>) with its locations looked up once: the build for
 /// merged shapes, whose corners are already in world space and are projected by their shape's matrix from an
-/// array, or the one for a shape drawn alone with its model and normal matrices.
-/// PERF: two builds instead of one that chooses per corner: a software renderer's vertex shader works out
+/// array, the one for shapes of one mesh drawn together with their matrices and colours in arrays, or the one
+/// for a shape drawn alone with its model and normal matrices.
+/// PERF: a build each instead of one that chooses per corner: a software renderer's vertex shader works out
 /// both sides of such a choice for every corner.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly Rl.Shader _shader;
-    private readonly int _locMvp, _locMvps, _locModel, _locNormal, _locColor;
+    /// <summary>The shapes one draw of the instanced build takes: 9 four-vectors each, within the 256 a GL 3.3 vertex shader is promised.</summary>
+    public const int Instances = 24;
+
+    public enum Build { Merged, Instanced, Single }
+
+    private readonly int _locMvp, _locMvps, _locModel, _locNormal, _locColor, _locModels, _locColors;
     private readonly int _locLightDir, _locLightColor, _locSky, _locGround, _locView;
     private readonly int _locLightVP, _locShadowMap, _locShadowOn;
 
-    public LitShader(bool merged)
+    public LitShader(Build build)
     {
-        Merged = merged;
+        Merged = build == Build.Merged;
         // the shader's room for a merge's matrices is the merging code's own limit
         _shader = LoadShaderFromMemory(
-            ShaderSource.Load("lit.vert.glsl", ("MERGED", merged ? 1 : 0), ("MERGED_SHAPES", StaticBatches.MaxMembersPerPart)),
+            ShaderSource.Load("lit.vert.glsl", ("MERGED", Merged ? 1 : 0), ("MERGED_SHAPES", StaticBatches.MaxMembersPerPart),
+                ("INSTANCED", build == Build.Instanced ? 1 : 0), ("INSTANCES", Instances)),
             ShaderSource.Load("lit.frag.glsl"));
-        if (!IsShaderValid(_shader)) throw new InvalidOperationException($"the lighting shader ({(merged ? "merged shapes" : "single shapes")}) did not compile");
+        if (!IsShaderValid(_shader)) throw new InvalidOperationException($"the lighting shader ({build}) did not compile");
         CheckAttributeSlots();
         int Loc(string name) => GetShaderLocation(_shader, name);
         (_locMvp, _locMvps, _locModel, _locNormal, _locColor) = (Loc("mvp"), Loc("mvps"), Loc("matModel"), Loc("matNormal"), Loc("colDiffuse"));
+        (_locModels, _locColors) = (Loc("models"), Loc("colors"));
         (_locLightDir, _locLightColor, _locSky, _locGround, _locView) =
             (Loc("lightDir"), Loc("lightColor"), Loc("ambientSky"), Loc("ambientGround"), Loc("viewPos"));
         (_locLightVP, _locShadowMap, _locShadowOn) = (Loc("lightVP"), Loc("shadowMap"), Loc("shadowOn"));
         SetShaderValue(_shader, Loc("shadowTexel"), 1f / ShadowPass.Size, Rl.ShaderUniformDataType.Float);
-        // a merged shape carries its colour in its corners
-        if (merged)
+        // a merged shape carries its colour in its corners, shapes drawn together theirs in an array
+        if (build != Build.Single)
         {
             Use();
             SetColor(new Rl.Color(255, 255, 255, 255));
@@ -72,6 +80,14 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>A merge's shapes' matrices (model, view and projection each).</summary>
     public void Shapes(Matrix4x4* mvps, int count) => Rl.Rlgl.SetUniformMatrices(_locMvps, mvps, count);
 
+    /// <summary>The matrices and colours of shapes of one mesh drawn together (model, view and projection; model).</summary>
+    public void Instanced(Matrix4x4* mvps, Matrix4x4* models, Vector4* colors, int count)
+    {
+        Rl.Rlgl.SetUniformMatrices(_locMvps, mvps, count);
+        Rl.Rlgl.SetUniformMatrices(_locModels, models, count);
+        Rl.Rlgl.SetUniform(_locColors, colors, (int)Rl.ShaderUniformDataType.Vec4, count);
+    }
+
     /// <summary>A single shape's matrices.</summary>
     public void Shape(in Matrix4x4 mvp, in Matrix4x4 model, in Matrix4x4 normal)
     {
@@ -83,9 +99,12 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>A single shape's colour; the shader must be in use.</summary>
     public void SetColor(Rl.Color c)
     {
-        var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+        var v = Rgba(c);
         Rl.Rlgl.SetUniform(_locColor, &v, (int)Rl.ShaderUniformDataType.Vec4, 1);
     }
+
+    /// <summary>A colour as the shader reads it.</summary>
+    public static Vector4 Rgba(Rl.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
 
     public void Dispose() => UnloadShader(_shader);
 

@@ -11,7 +11,8 @@ namespace HoleTown.Engine.Raylib;
 /// an ambient that blends a sky and a ground colour by the way a surface faces, in the shadows of
 /// <see cref="ShadowPass"/>), then the line strips (<see cref="LineStrips"/>). Opaque meshes first, then
 /// see-through ones from far to near. Shapes that stand still are drawn merged (<see cref="StaticBatches"/>);
-/// the rest one by one, each draw setting only its matrices and colour. The shaders are in <c>Shaders/</c>.
+/// the rest that are opaque by their mesh, up to <see cref="LitShader.Instances"/> of one mesh in a draw, each
+/// with its own matrices and colour; see-through ones one by one. The shaders are in <c>Shaders/</c>.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -21,8 +22,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowPass _shadows;
     private readonly LineStrips _strips = new();
     private readonly DrawTally _tally = new();
-    private readonly LitShader _mergedShader, _singleShader;
+    private readonly LitShader _mergedShader, _instancedShader, _singleShader;
     private readonly Matrix4x4[] _mvps = new Matrix4x4[StaticBatches.MaxMembersPerPart];
+    private readonly Matrix4x4[] _models = new Matrix4x4[LitShader.Instances];
+    private readonly Vector4[] _colors = new Vector4[LitShader.Instances];
+    private readonly List<(int key, int order, GpuMesh gpu, Matrix4x4 model, Vector4 color)> _opaque = new();
+    private static readonly Comparison<(int key, int order, GpuMesh gpu, Matrix4x4 model, Vector4 color)> ByMesh =
+        (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.order.CompareTo(b.order);
     private Matrix4x4 _view, _projection, _viewProjection;
     private Sizing _sizing;
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
@@ -32,8 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        _mergedShader = new LitShader(merged: true);
-        _singleShader = new LitShader(merged: false);
+        _mergedShader = new LitShader(LitShader.Build.Merged);
+        _instancedShader = new LitShader(LitShader.Build.Instanced);
+        _singleShader = new LitShader(LitShader.Build.Single);
         _detail = new ShapeDetail(_meshes);
         _shadows = new ShadowPass(_meshes, _detail);
         _batches = new StaticBatches(_meshes, _detail);
@@ -74,9 +81,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void DrawShadows(Drawables drawables, Camera cam, int frame)
     {
         _mergedShader.NoShadows();
+        _instancedShader.NoShadows();
         _singleShader.NoShadows();
         if (!_shadows.Draw(drawables.Sun, _batches, _sizing, _tally, frame)) return;
         _mergedShader.SunMap(_shadows.LightViewProjection);
+        _instancedShader.SunMap(_shadows.LightViewProjection);
         _singleShader.SunMap(_shadows.LightViewProjection);
     }
 
@@ -90,6 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.transform.position;
         uint map = _shadows.ThisFrame ? _shadows.DepthTexture : 0;
         _mergedShader.Frame(dir, lightColor, sky, ground, Convert.Point(camPos), map);
+        _instancedShader.Frame(dir, lightColor, sky, ground, Convert.Point(camPos), map);
         _singleShader.Frame(dir, lightColor, sky, ground, Convert.Point(camPos), map);
 
         _view = Rl.Rlgl.GetMatrixModelview();
@@ -100,9 +110,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rl.Rlgl.DisableColorBlend();
         _mergedShader.Use();
         SubmitLitNearFirst(frustum, Convert.Point(camPos));
-        _singleShader.Use();
 
         _transparent.Clear();
+        _opaque.Clear();
         var loose = _batches.Loose;
         for (int i = 0; i < loose.Count; i++)
         {
@@ -112,8 +122,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((Vector3.DistanceSquared(r.transform.position, camPos), r));
                 continue;
             }
-            DrawLit(r, frame);
+            AddOpaque(r, i, frame);
         }
+        _instancedShader.Use();
+        SubmitOpaqueByMesh();
+        _singleShader.Use();
         Rl.Rlgl.EnableColorBlend();
         if (_transparent.Count > 0)
         {
@@ -134,6 +147,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _shadows.Dispose();
         _mergedShader.Dispose();
+        _instancedShader.Dispose();
         _singleShader.Dispose();
     }
 
@@ -169,15 +183,57 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Model, then view and projection: the same product for a merged shape and a single one.</summary>
     private Matrix4x4 Mvp(in Matrix4x4 model) => Convert.Then(model, _viewProjection);
 
+    /// <summary>An opaque renderer that is not merged, at the detail its size asks for, for <see cref="SubmitOpaqueByMesh"/>.</summary>
+    private void AddOpaque(MeshRenderer r, int order, int frame)
+    {
+        if (!Detailed(r, frame, out var gpu, out var world)) return;
+        _opaque.Add((gpu.Key, order, gpu, Convert.Model(world), LitShader.Rgba(Convert.Color(r.color))));
+    }
+
+    /// <summary>
+    /// The opaque shapes that are not merged, those of one mesh together, in draws of up to
+    /// <see cref="LitShader.Instances"/>.
+    /// PERF: while the hole pushes things about, hundreds of them are loose, and a software renderer spends
+    /// about as much on setting up a draw of a small shape as on drawing it.
+    /// </summary>
+    private void SubmitOpaqueByMesh()
+    {
+        _opaque.Sort(ByMesh);
+        int n = 0;
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var (_, _, gpu, model, color) = _opaque[i];
+            _mvps[n] = Mvp(model);
+            _models[n] = model;
+            _colors[n] = color;
+            n++;
+            if (n == LitShader.Instances || i + 1 == _opaque.Count || !ReferenceEquals(_opaque[i + 1].gpu, gpu))
+            {
+                fixed (Matrix4x4* mvps = _mvps) fixed (Matrix4x4* models = _models) fixed (Vector4* colors = _colors)
+                    _instancedShader.Instanced(mvps, models, colors, n);
+                _tally.Submit(gpu, n);
+                n = 0;
+            }
+        }
+    }
+
+    /// <summary>A renderer's mesh at the detail its size on screen asks for, on the GPU, and its placement.</summary>
+    private bool Detailed(MeshRenderer r, int frame, out GpuMesh gpu, out Matrix4x4 world)
+    {
+        gpu = null!;
+        world = default;
+        var mesh = Drawables.MeshOf(r);
+        if (mesh is null) return false;
+        world = r.transform.localToWorldMatrix;
+        float size = _detail.RoundSize(mesh, world);
+        if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(_sizing.Pixels(size, world.Translation)));
+        return _meshes.TryGet(mesh, frame, out gpu);
+    }
+
     /// <summary>One renderer on its own: its model and normal matrices and its colour, then its mesh.</summary>
     private void DrawLit(MeshRenderer r, int frame)
     {
-        var mesh = Drawables.MeshOf(r);
-        if (mesh is null) return;
-        var world = r.transform.localToWorldMatrix;
-        float size = _detail.RoundSize(mesh, world);
-        if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(_sizing.Pixels(size, world.Translation)));
-        if (!_meshes.TryGet(mesh, frame, out var gpu)) return;
+        if (!Detailed(r, frame, out var gpu, out var world)) return;
         var model = Convert.Model(world);
         Matrix4x4.Invert(model, out var inverse);
         _singleShader.Shape(Mvp(model), model, Matrix4x4.Transpose(inverse));

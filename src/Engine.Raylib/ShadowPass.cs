@@ -22,7 +22,11 @@ internal sealed class ShadowPass : IDisposable
     private readonly MeshCache _meshes;
     private readonly ShapeDetail _detail;
     private readonly Rl.Shader _shader;
-    private readonly int _locViewProj, _locModel;
+    private readonly int _locViewProj, _locModels;
+    private readonly List<(int key, int order, GpuMesh gpu, Matrix4x4 model)> _casters = new();
+    private static readonly Comparison<(int key, int order, GpuMesh gpu, Matrix4x4 model)> ByMesh =
+        (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.order.CompareTo(b.order);
+    private readonly Matrix4x4[] _models = new Matrix4x4[LitShader.Instances];
     private readonly uint _fbo;
     private readonly bool _ready;
     private (Vector3 centre, float radius) _area;
@@ -31,10 +35,10 @@ internal sealed class ShadowPass : IDisposable
     {
         _meshes = meshes;
         _detail = detail;
-        _shader = LoadShaderFromMemory(ShaderSource.Load("depth.vert.glsl"), ShaderSource.Load("depth.frag.glsl"));
+        _shader = LoadShaderFromMemory(ShaderSource.Load("depth.vert.glsl", ("INSTANCES", LitShader.Instances)), ShaderSource.Load("depth.frag.glsl"));
         if (!IsShaderValid(_shader)) throw new InvalidOperationException("the shadow shader did not compile");
         _locViewProj = GetShaderLocation(_shader, "viewProj");
-        _locModel = GetShaderLocation(_shader, "matModel");
+        _locModels = GetShaderLocation(_shader, "models");
         (_fbo, DepthTexture, _ready) = CreateShadowTarget();
     }
 
@@ -54,7 +58,8 @@ internal sealed class ShadowPass : IDisposable
     public void Frame(Camera? cam) => _area = cam is not null ? ShadowArea(cam) : (Vector3.Zero, 1f);
 
     /// <summary>
-    /// Renders the sun's depth of every caster: the merged ones from the batches, the rest one by one. Runs
+    /// Renders the sun's depth of every caster but the smallest (<see cref="ShapeDetail.LeastCaster"/>): the
+    /// merged ones from the batches, the rest one by one. Runs
     /// before the main picture, outside any other render target. False when this frame has no shadows.
     /// </summary>
     public bool Draw(Light? light, StaticBatches batches, in Sizing sizing, DrawTally tally, int frame)
@@ -93,7 +98,8 @@ internal sealed class ShadowPass : IDisposable
         var frustum = new Frustum(viewProj);
         Rl.Rlgl.EnableShader(_shader.Id);
         Rl.Rlgl.SetUniformMatrix(_locViewProj, viewProj);
-        Rl.Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
+        // a merge's corners are in world space already
+        Rl.Rlgl.SetUniformMatrix(_locModels, Matrix4x4.Identity);
         tally.SunPass(true);
         foreach (var b in batches.Batches)
         {
@@ -101,6 +107,7 @@ internal sealed class ShadowPass : IDisposable
             for (int p = 0; p < parts.Count; p++)
                 if (frustum.Overlaps(parts.Bounds[p])) tally.Submit(parts.Meshes[p]);
         }
+        _casters.Clear();
         var loose = batches.Loose;
         for (int i = 0; i < loose.Count; i++)
         {
@@ -109,12 +116,13 @@ internal sealed class ShadowPass : IDisposable
             var mesh = Drawables.MeshOf(r);
             if (mesh is null) continue;
             var world = r.transform.localToWorldMatrix;
+            if (sizing.Texels(_detail.Longest(mesh, world)) < ShapeDetail.LeastCaster) continue;
             float size = _detail.RoundSize(mesh, world);
             if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.CasterSize(size)));
             if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
-            Rl.Rlgl.SetUniformMatrix(_locModel, Convert.Model(world));
-            tally.Submit(gpu);
+            _casters.Add((gpu.Key, i, gpu, Convert.Model(world)));
         }
+        SubmitByMesh(tally);
         tally.SunPass(false);
         Rl.Rlgl.DisableVertexArray();
         Rl.Rlgl.DisableShader();
@@ -132,6 +140,27 @@ internal sealed class ShadowPass : IDisposable
             Rl.Rlgl.UnloadTexture(DepthTexture);
         }
         UnloadShader(_shader);
+    }
+
+    /// <summary>
+    /// The loose casters, those of one mesh together, in draws of up to <see cref="LitShader.Instances"/>.
+    /// PERF: as in the lit pass, a draw of a small shape costs a software renderer about as much to set up as to draw.
+    /// </summary>
+    private unsafe void SubmitByMesh(DrawTally tally)
+    {
+        _casters.Sort(ByMesh);
+        int n = 0;
+        for (int i = 0; i < _casters.Count; i++)
+        {
+            var (_, _, gpu, model) = _casters[i];
+            _models[n++] = model;
+            if (n == LitShader.Instances || i + 1 == _casters.Count || !ReferenceEquals(_casters[i + 1].gpu, gpu))
+            {
+                fixed (Matrix4x4* models = _models) Rl.Rlgl.SetUniformMatrices(_locModels, models, n);
+                tally.Submit(gpu, n);
+                n = 0;
+            }
+        }
     }
 
     /// <summary>Where the sun's light goes: the light's forward, or a slanting sun from above where the scene has no light.</summary>

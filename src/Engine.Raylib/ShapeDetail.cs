@@ -54,6 +54,9 @@ internal readonly struct Sizing
     /// stray by half a pixel.
     /// </summary>
     public float CasterSize(float size) => size * _texelsPerUnit * 0.5f;
+
+    /// <summary>Shadow-map texels across of something <paramref name="size"/> units across.</summary>
+    public float Texels(float size) => size * _texelsPerUnit;
 }
 
 /// <summary>
@@ -78,7 +81,15 @@ internal sealed class ShapeDetail
     // how far past its limit a merged shape may grow (the camera closing in) before its batch is merged anew
     private const float Slack = 1.4f;
 
+    /// <summary>
+    /// Casters whose longest side spans fewer shadow-map texels than this are left out of the sun's pass: the
+    /// lit pass reads the map through four taps half a texel apart, so such a shadow comes out as a faint smudge
+    /// of a pixel or two, and in a 1000-object scene there are hundreds of them, each costing its triangles.
+    /// </summary>
+    public const float LeastCaster = 2f;
+
     private readonly Dictionary<Mesh, (PrimitiveType type, Mesh[] levels)> _round = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (int version, Vector3 size)> _sizes = new(ReferenceEqualityComparer.Instance);
 
     public ShapeDetail(MeshCache meshes)
     {
@@ -106,6 +117,9 @@ internal sealed class ShapeDetail
     /// <summary>Whether a shape drawn at this level may stay so at its present size.</summary>
     public static bool StillFits(int level, float across) => level == 0 || across < Below[level] * Slack;
 
+    /// <summary>Whether a caster left out of the sun's pass may stay out at its present size in texels.</summary>
+    public static bool StillTooSmall(float texels) => texels < LeastCaster * Slack;
+
     /// <summary>The mesh to draw at a level: the shape's coarse copy, or the mesh itself when it is not round.</summary>
     public Mesh For(Mesh mesh, int level) => level > 0 && _round.TryGetValue(mesh, out var r) ? r.levels[level] : mesh;
 
@@ -121,5 +135,23 @@ internal sealed class ShapeDetail
         float z = new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length();
         float ring = MathF.Max(x, z);
         return r.type == PrimitiveType.Sphere ? MathF.Max(ring, y) : ring;
+    }
+
+    /// <summary>
+    /// Units along the longest side of a mesh under this matrix: its own extent along each axis, scaled. The
+    /// extents are kept per mesh (and measured again when its geometry changes).
+    /// </summary>
+    public float Longest(Mesh mesh, in Matrix4x4 localToWorld)
+    {
+        if (!_sizes.TryGetValue(mesh, out var known) || known.version != mesh.version)
+        {
+            known = (mesh.version, mesh.bounds.size);
+            _sizes[mesh] = known;
+        }
+        var size = known.size;
+        float x = new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length() * size.X;
+        float y = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length() * size.Y;
+        float z = new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length() * size.Z;
+        return MathF.Max(x, MathF.Max(y, z));
     }
 }

@@ -40,6 +40,8 @@ internal sealed class StaticBatches : IDisposable
         public float RoundSize;
         public int Level;
         public int ShadowLevel;
+        public float Longest;
+        public bool Casts;
     }
 
     /// <summary>
@@ -197,13 +199,17 @@ internal sealed class StaticBatches : IDisposable
     /// <summary>Opaque built-in shapes only: see-through ones are sorted each frame, runtime meshes may change.</summary>
     private bool Mergeable(Member m) => m.Mesh is not null && m.Color.a >= 0.999f && _meshes.BuiltInGeometry(m.Mesh) is not null;
 
-    /// <summary>Whether the camera has come so close that a shape merged coarse would show its corners.</summary>
+    /// <summary>
+    /// Whether the camera has come so close that a shape merged coarse would show its corners, or a caster left
+    /// out of the sun's pass as too small would cast a shadow worth drawing.
+    /// </summary>
     private static bool TooCoarse(Batch b, in Sizing sizing)
     {
         foreach (var m in b.Members)
         {
             if (m.Level > 0 && !ShapeDetail.StillFits(m.Level, sizing.Pixels(m.RoundSize, m.Centre))) return true;
             if (m.ShadowLevel > 0 && !ShapeDetail.StillFits(m.ShadowLevel, sizing.CasterSize(m.RoundSize))) return true;
+            if (m.Mode == ShadowCastingMode.On && !m.Casts && !ShapeDetail.StillTooSmall(sizing.Texels(m.Longest))) return true;
         }
         return false;
     }
@@ -246,6 +252,8 @@ internal sealed class StaticBatches : IDisposable
             m.RoundSize = _detail.RoundSize(m.Mesh!, world);
             m.Level = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Pixels(m.RoundSize, m.Centre)) : 0;
             m.ShadowLevel = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.CasterSize(m.RoundSize)) : 0;
+            m.Longest = _detail.Longest(m.Mesh!, world);
+            m.Casts = sizing.Texels(m.Longest) >= ShapeDetail.LeastCaster;
         }
     }
 
@@ -267,7 +275,7 @@ internal sealed class StaticBatches : IDisposable
         var max = new Vector3(float.MinValue);
         foreach (var m in b.Members)
         {
-            if (depth && m.Mode != ShadowCastingMode.On) continue;
+            if (depth && (m.Mode != ShadowCastingMode.On || !m.Casts)) continue;
             var g = _meshes.BuiltInGeometry(_detail.For(m.Mesh!, depth ? m.ShadowLevel : m.Level))!;
             int count = g.Indexed ? g.IndexCount : g.VertexCount;
             if (nv + g.VertexCount > GpuMesh.MaxVertices || ni + count > _indices.Length || members == MaxMembersPerPart)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HoleTown.Engine.Core;
 using HoleTown.Engine.Rendering;
 
 namespace HoleTown.Engine.Raylib.Tests;
@@ -72,5 +73,25 @@ public class ShapeDetailTests
     {
         var m = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(5, 0, 5);
         Assert.Equal(size, Detail.RoundSize(PrimitiveMeshes.Get(type), m), 4);
+    }
+
+    [Theory]
+    // the longest side of the shape's own extent, scaled: what decides whether it casts a shadow worth drawing
+    [InlineData(PrimitiveType.Cube, 1, 3, 0.5f, 3f)]
+    [InlineData(PrimitiveType.Cylinder, 0.5f, 0.2f, 0.5f, 0.5f)]   // 2 tall at y 0.2: 0.4 units, under its width
+    [InlineData(PrimitiveType.Plane, 0.1f, 1, 0.1f, 1f)]           // 10 × 10 on its own
+    public void TheLongestSide_IsTheShapesExtentScaled(PrimitiveType type, float x, float y, float z, float longest)
+    {
+        var m = Matrix4x4.CreateScale(x, y, z) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(5, 0, 5);
+        Assert.Equal(longest, Detail.Longest(PrimitiveMeshes.Get(type), m), 4);
+    }
+
+    [Fact]
+    public void TheLongestSide_OfAMeshThatChanges_IsMeasuredAgain()
+    {
+        var mesh = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ], triangles = [0, 1, 2] };
+        Assert.Equal(1f, Detail.Longest(mesh, Matrix4x4.Identity), 4);
+        mesh.vertices = [Vector3.Zero, 4 * Vector3.UnitX, Vector3.UnitZ];
+        Assert.Equal(4f, Detail.Longest(mesh, Matrix4x4.Identity), 4);
     }
 }

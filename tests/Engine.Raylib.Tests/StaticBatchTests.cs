@@ -47,7 +47,10 @@ public class StaticBatchTests
             Plan = new StaticBatches(meshes, new ShapeDetail(meshes));
         }
 
-        public Sizing Sizing => new(Camera.main, 1920, 2f);
+        /// <summary>Shadow-map texels per unit: a cube 1 unit across spans 2, the smallest caster the sun's pass draws.</summary>
+        public float Texels = 2f;
+
+        public Sizing Sizing => new(Camera.main, 1920, Texels);
 
         /// <summary>Decides <paramref name="frames"/> frames and merges what it asked for, as the window would.</summary>
         public void Frames(int frames)
@@ -177,5 +180,24 @@ public class StaticBatchTests
         Assert.True(ball.Dirty);
         b.Plan.Measure(ball, b.Sizing);
         Assert.Equal(0, ball.Members.Single().Level);
+    }
+
+    [Fact]
+    public void ACasterUnderTwoTexels_IsLeftOutOfTheSunsMerge_UntilTheMapShowsItLargerByTheSlack()
+    {
+        using var b = new Batches();
+        b.Frames(StaticBatches.SettleFrames + 1);
+        var ball = b.BatchOf("Ball")!;
+        Assert.False(ball.Members.Single().Casts, "a ball 0.3 units across, 0.6 texels");
+        Assert.All(b.BatchOf("A")!.Members, m => Assert.True(m.Casts, m.Renderer.name));
+
+        b.Texels = 9f;    // 2.7 texels: grown past the limit, not by the slack
+        b.Frames(1);
+        Assert.False(ball.Members.Single().Casts);
+
+        b.Texels = 10f;   // 3 texels
+        b.Frames(1);
+        Assert.True(ball.Members.Single().Casts);
+        Assert.Same(ball, b.BatchOf("Ball"));
     }
 }

@@ -1,8 +1,8 @@
 #version 330
-// The lit pass, in two builds: MERGED 1 for a merge of still shapes, whose corners are already in world space and
-// are each projected by their own shape's matrix (mvps), MERGED 0 for one shape alone (mvp, with its model and
-// normal matrices). MERGED_SHAPES, the most shapes in one merge, is defined by the loader from the merging code's
-// own limit.
+// The lit pass, in three builds: MERGED 1 for a merge of still shapes, whose corners are already in world space and
+// are each projected by their own shape's matrix (mvps), INSTANCED 1 for up to INSTANCES shapes of one mesh drawn
+// together, each with its own matrices and colour, and neither for one shape alone (mvp, with its model and
+// normal matrices). MERGED_SHAPES and INSTANCES are defined by the loader from the drawing code's own limits.
 in vec3 vertexPosition;
 in vec3 vertexNormal;
 in vec4 vertexColor;
@@ -12,6 +12,10 @@ in vec4 vertexColor;
 in vec3 vertexTangent;
 in float vertexTexCoord;
 uniform mat4 mvps[MERGED_SHAPES];
+#elif INSTANCED
+uniform mat4 mvps[INSTANCES];
+uniform mat4 models[INSTANCES];
+uniform vec4 colors[INSTANCES];
 #else
 uniform mat4 mvp;
 uniform mat4 matModel;
@@ -22,13 +26,24 @@ out vec3 fragPosition;
 flat out vec4 fragColor;
 void main()
 {
-    fragColor = vertexColor;
 #if MERGED
+    fragColor = vertexColor;
     fragPosition = vertexPosition;
     fragNormal = vertexNormal;
     // each shape projected by its own matrix, as it would be drawn alone, so that touching faces keep their order
     gl_Position = mvps[int(vertexTexCoord + 0.5)] * vec4(vertexTangent, 1.0);
+#elif INSTANCED
+    mat4 model = models[gl_InstanceID];
+    fragColor = colors[gl_InstanceID] * vertexColor;
+    fragPosition = vec3(model * vec4(vertexPosition, 1.0));
+    // the cofactors of the model's turn and scale are its inverse transpose times its determinant: the normal's
+    // matrix up to a length the normalising takes away, and a sign put back
+    mat3 m = mat3(model);
+    mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+    fragNormal = normalize(cofactors * vertexNormal) * sign(dot(m[0], cofactors[0]));
+    gl_Position = mvps[gl_InstanceID] * vec4(vertexPosition, 1.0);
 #else
+    fragColor = vertexColor;
     fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     gl_Position = mvp * vec4(vertexPosition, 1.0);

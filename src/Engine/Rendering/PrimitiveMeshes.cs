@@ -41,7 +41,7 @@ public static class PrimitiveMeshes
     {
         segments = Math.Clamp(segments, 3, Segments);
         int rings = 2 * ((segments + 3) / 4);
-        var mesh = Build(type, segments, rings);
+        var mesh = Build(type, segments, rings, capsFromRim: true);
         if (type is not (PrimitiveType.Sphere or PrimitiveType.Capsule or PrimitiveType.Cylinder or PrimitiveType.Cone)) return mesh;
         float across = AreaWidening(segments);
         // from pole to pole a sphere's rings make a polygon of 2·rings sides around the full circle
@@ -72,7 +72,7 @@ public static class PrimitiveMeshes
     }
 
     // an even number of rings, so that a capsule's halves split at the equator (16 for the shared 24 segments)
-    private static Mesh Build(PrimitiveType type, int segments = Segments, int rings = 2 * ((Segments + 1) / 3))
+    private static Mesh Build(PrimitiveType type, int segments = Segments, int rings = 2 * ((Segments + 1) / 3), bool capsFromRim = false)
     {
         var b = new Builder();
         switch (type)
@@ -80,8 +80,8 @@ public static class PrimitiveMeshes
             case PrimitiveType.Cube: Box(b); break;
             case PrimitiveType.Sphere: Sphere(b, 0.5f, 0f, 0f, rings, segments); break;
             case PrimitiveType.Capsule: Capsule(b, rings, segments); break;
-            case PrimitiveType.Cylinder: Cylinder(b, 0.5f, 0.5f, -1f, 1f, segments); break;
-            case PrimitiveType.Cone: Cylinder(b, 0.5f, 0f, -0.5f, 0.5f, segments); break;
+            case PrimitiveType.Cylinder: Cylinder(b, 0.5f, 0.5f, -1f, 1f, segments, capsFromRim); break;
+            case PrimitiveType.Cone: Cylinder(b, 0.5f, 0f, -0.5f, 0.5f, segments, capsFromRim); break;
             case PrimitiveType.Plane: b.Quad(new(-5, 0, -5), new(-5, 0, 5), new(5, 0, 5), new(5, 0, -5), Vector3.UnitY); break;
             case PrimitiveType.Quad: b.Quad(new(-0.5f, -0.5f, 0), new(-0.5f, 0.5f, 0), new(0.5f, 0.5f, 0), new(0.5f, -0.5f, 0), -Vector3.UnitZ); break;
             default: throw new ArgumentException($"no built-in shape '{type}'", nameof(type));
@@ -136,8 +136,12 @@ public static class PrimitiveMeshes
         }
     }
 
-    /// <summary>A cylinder or cone along y, from y0 (radius r0) to y1 (radius r1), with flat caps.</summary>
-    private static void Cylinder(Builder b, float r0, float r1, float y0, float y1, int segments)
+    /// <summary>
+    /// A cylinder or cone along y, from y0 (radius r0) to y1 (radius r1), with flat caps: fans from the cap's
+    /// middle, or with <paramref name="capsFromRim"/> fans from a corner of its rim, the same polygon in two
+    /// triangles fewer (a quarter of a four-sided cylinder's).
+    /// </summary>
+    private static void Cylinder(Builder b, float r0, float r1, float y0, float y1, int segments, bool capsFromRim)
     {
         float slope = (r0 - r1) / (y1 - y0);
         for (int j = 0; j < segments; j++)
@@ -151,6 +155,7 @@ public static class PrimitiveMeshes
             var top0 = d0 * r1 + Vector3.UnitY * y1; var top1 = d1 * r1 + Vector3.UnitY * y1;
             if (r1 > 0f) b.QuadSmooth(a, top0, top1, c, n0, n0, n1, n1);
             else b.Triangle(a, top0, c, n0, Vector3.Normalize(n0 + n1), n1);
+            if (capsFromRim) continue;
             var bottom = Vector3.UnitY * y0;
             b.Triangle(bottom, a, c, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
             if (r1 > 0f)
@@ -158,6 +163,18 @@ public static class PrimitiveMeshes
                 var top = Vector3.UnitY * y1;
                 b.Triangle(top, top0, top1, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY);
             }
+        }
+        if (!capsFromRim) return;
+        for (int j = 1; j + 1 < segments; j++)
+        {
+            b.Triangle(Rim(r0, y0, 0), Rim(r0, y0, j), Rim(r0, y0, j + 1), -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY);
+            if (r1 > 0f) b.Triangle(Rim(r1, y1, 0), Rim(r1, y1, j), Rim(r1, y1, j + 1), Vector3.UnitY, Vector3.UnitY, Vector3.UnitY);
+        }
+
+        Vector3 Rim(float r, float y, int j)
+        {
+            float t = 2 * MathF.PI * j / segments;
+            return new Vector3(MathF.Cos(t) * r, y, MathF.Sin(t) * r);
         }
     }
 

@@ -57,8 +57,8 @@ public class RendererTests
         {
             var coarse = PrimitiveMeshes.BuildCoarse(type, segments);
             Assert.NotSame(shared, coarse);
-            // at least two triangles a segment (a cone's side and base)
-            Assert.InRange(coarse.triangles.Length / 3, 2 * segments, before / 3 / 2);
+            // at least a cone's: a triangle a segment for its side, its base two fewer
+            Assert.InRange(coarse.triangles.Length / 3, 2 * segments - 2, before / 3 / 2);
             var v = coarse.vertices;
             // the widest ring (a cylinder's and a cone's base, a sphere's equator, a capsule's waist) covers the
             // area of the round shape's circle, its corners outside that circle and its sides inside it
@@ -75,6 +75,9 @@ public class RendererTests
             if (type is PrimitiveType.Cylinder or PrimitiveType.Cone) Assert.Equal(height, coarse.bounds.size.Y, 3);
             else Assert.InRange(coarse.bounds.size.Y, height, height * PrimitiveMeshes.AreaWidening(segments) + 1e-3f);
             var t = coarse.triangles;
+            // a flat base is the ring's polygon fanned from a corner: no middle point, two triangles fewer than corners
+            if (type is PrimitiveType.Cylinder or PrimitiveType.Cone)
+                Assert.Equal(segments - 2, Enumerable.Range(0, t.Length / 3).Count(i => coarse.normals[t[3 * i]] == -Vector3.UnitY));
             for (int i = 0; i < t.Length; i += 3)
             {
                 var face = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
