@@ -257,6 +257,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     /// <summary>Reports how steady the window ran: the median, the 95th and 99th percentiles and the worst of the frame times.</summary>
     private void LogFrameTimes()
     {
+        LogStart();
         const int startup = FrameTimesStartup;
         if (_frameTimes.Count <= startup + 10) return;
         var times = _frameTimes.GetRange(startup, _frameTimes.Count - startup);
@@ -281,6 +282,29 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         Debug.Log($"window: the last frame took {calls} draw calls and {triangles} triangles (both passes; the sun's pass {sunCalls} and {sunTriangles}), {merged} renderers merged");
         LogSlowest();
     }
+
+    /// <summary>
+    /// Reports the worst frame of the first scene's first <see cref="StartSeconds"/> seconds, where its things
+    /// settle and are merged, counted from the frame after the one that loaded it (that frame is the load).
+    /// </summary>
+    private void LogStart()
+    {
+        if (_sceneChanges.Count == 0) return;
+        int first = _sceneChanges[0] + 1, worstAt = -1, over = 0;
+        float elapsed = 0f, worst = 0f;
+        for (int i = first; i < _frameTimes.Count && elapsed < StartSeconds; i++)
+        {
+            float t = _frameTimes[i];
+            elapsed += t;
+            if (t > StartBudget) over++;
+            if (t > worst) (worst, worstAt) = (t, i - first);
+        }
+        if (worstAt < 0) return;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"window: the first {StartSeconds:0} s of the first scene: the worst frame {worst * 1000f:0.00} ms (its frame {worstAt}), {over} frames over {StartBudget * 1000f:0} ms"));
+    }
+
+    private const float StartSeconds = 3f, StartBudget = 0.020f;
 
     /// <summary>One of the slowest frames of a run, with what it drew and whether a collection ran in it.</summary>
     private struct SlowFrame
