@@ -9,14 +9,7 @@
 set -eu
 seconds=${1:-10}
 [ $# -gt 0 ] && shift
-root=$(cd "$(dirname "$0")/.." && pwd)
-[ $# -gt 0 ] || set -- "$root/src/HoleTown/bin/Release/net10.0"
-for build in "$@"; do
-    [ -f "$build/HoleTown.dll" ] || { echo "no $build/HoleTown.dll: build it first (dotnet build -c Release src/HoleTown)" >&2; exit 1; }
-done
-command -v xvfb-run >/dev/null || { echo "xvfb-run is missing: apt-get install xvfb" >&2; exit 1; }
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+. "$(dirname "$0")/window-builds.sh"
 n=0
 run() {
     build=$1; scene=$2; mode=$3; shift 3

@@ -8,14 +8,7 @@
 set -eu
 runs=${1:-5}
 [ $# -gt 0 ] && shift
-root=$(cd "$(dirname "$0")/.." && pwd)
-[ $# -gt 0 ] || set -- "$root/src/HoleTown/bin/Release/net10.0"
-for build in "$@"; do
-    [ -f "$build/HoleTown.dll" ] || { echo "no $build/HoleTown.dll: build it first (dotnet build -c Release src/HoleTown)" >&2; exit 1; }
-done
-command -v xvfb-run >/dev/null || { echo "xvfb-run is missing: apt-get install xvfb" >&2; exit 1; }
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
+. "$(dirname "$0")/window-builds.sh"
 n=0
 for scene in stage01 stage02 stage03 stage04 stage05 stage06 stage07 stage08 stage09 stage10 City01; do
     for build in "$@"; do : >"$work/$(echo "$build" | cksum | cut -d' ' -f1)"; done
