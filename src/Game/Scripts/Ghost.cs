@@ -100,6 +100,7 @@ public class Ghost : Script
             Debug.LogError("Ghost: no ghost template (_view)");
             return;
         }
+        Debug.Log("ghost: racing the best clear of " + _stage + ", " + _best.TimeLeft.ToString("0.0", CultureInfo.InvariantCulture) + " s left");
         var made = Instantiate(_view!);
         made.name = "Ghost";
         _ghost = made.GetComponent<GhostHole>();
