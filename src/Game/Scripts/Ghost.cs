@@ -105,7 +105,11 @@ public class Ghost : Script
         made.name = "Ghost";
         _ghost = made.GetComponent<GhostHole>();
         if (_ghost is null) Debug.LogError("Ghost: the ghost template has no GhostHole");
-        else _ghost.Show(_best.Path.At(0f));
+        else
+        {
+            _ghost.Show(_best.Path.At(0f));
+            made.SetActive(false);
+        }
     }
 
     /// <summary>Samples the player's hole at every step of the play's clock; before the start the first sample follows the hole.</summary>
@@ -137,11 +141,14 @@ public class Ghost : Script
         if (_newBest) bestClears.Write(_stage, timeLeft, _path);
     }
 
-    /// <summary>Moves the ghost to where the best clear's hole was at this moment of play; hidden when switched off and in the result.</summary>
+    /// <summary>
+    /// Moves the ghost to where the best clear's hole was at this moment of play. It shows from the START on (before,
+    /// it would lie over the player's own hole), and hides when switched off and at the end of the play.
+    /// </summary>
     private void Drive(IoPart io)
     {
         if (_ghost == null || _best is null) return;
-        bool show = Desktop.ghostOn && !io.clear && !io.isResult && io.state is IoPartState.WaitingStart or IoPartState.Play or IoPartState.TimeupRevive;
+        bool show = Desktop.ghostOn && !io.clear && !io.isResult && io.state is IoPartState.Play or IoPartState.TimeupRevive;
         var go = _ghost.gameObject;
         if (go.activeSelf != show) go.SetActive(show);
         if (show) _ghost.Show(_best.Path.At(_clock));

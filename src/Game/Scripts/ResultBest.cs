@@ -10,6 +10,9 @@ public class ResultBest : Script
     [SerializeField] private GameObject? _line;
     [SerializeField] private Text? _label;
     [SerializeField] private GameObject? _newBest;
+
+    /// <summary>How far the line moves along x while the badge shows, so that the two stay centred together.</summary>
+    [SerializeField] private float _shiftWithBadge;
     private Ghost? _ghost;
     private int _shown = -1;
 
@@ -27,7 +30,9 @@ public class ResultBest : Script
         _shown = _ghost.resultVersion;
         var best = _ghost.resultBest;
         _line?.SetActive(best is not null);
-        _newBest?.SetActive(best is not null && _ghost.newBest);
+        bool badge = best is not null && _ghost.newBest;
+        _newBest?.SetActive(badge);
+        if (transform is RectTransform rt) rt.anchoredPosition = new Vector2(badge ? _shiftWithBadge : 0f, rt.anchoredPosition.Y);
         if (best is { } b && _label != null) _label.text = Ghost.BestText(b);
     }
 }

@@ -100,12 +100,13 @@ public sealed class GhostTests
         using var host = StageFixture.Load(out var gm, dataDir: DataDirWithGhost());
         var ghost = gm.GetComponent<Ghost>()!;
         var view = ghost.ghost!;
-        var label = view.GetComponentInChildren<TextMesh>()!;
+        var label = view.GetComponentInChildren<TextMesh>(includeInactive: true)!;
         host.StepFrames(10);
-        Assert.Equal(0f, view.transform.position.X);   // before START it waits at the start
+        Assert.False(view.gameObject.activeSelf);   // before START it would cover the player's own hole
 
         gm.SetIoPartState(IoPartState.Play);
         host.StepSeconds(1);
+        Assert.True(view.gameObject.activeSelf);
         Assert.Equal(1f, ghost.clock, 2);
         Assert.Equal(ghost.clock, view.transform.position.X, 3);
         Assert.Equal(-4.4f, view.transform.position.Z, 3);
