@@ -54,15 +54,6 @@ public sealed class HolePath
         return new Sample(a.X + (b.X - a.X) * t, a.Z + (b.Z - a.Z) * t, a.Scale + (b.Scale - a.Scale) * t, a.Share);
     }
 
-    /// <summary>A copy holding just the samples, for keeping beside the reused buffer.</summary>
-    public HolePath Copy()
-    {
-        var copy = new HolePath(Math.Max(_count, 1));
-        Array.Copy(_samples, copy._samples, _count);
-        copy._count = _count;
-        return copy;
-    }
-
     /// <summary>One look at the hole: its centre on the ground (x, z), its scale (1 is a hole of radius 0.5) and the stage's swallowed share, 0 to 1.</summary>
     public readonly record struct Sample(float X, float Z, float Scale, float Share);
 }

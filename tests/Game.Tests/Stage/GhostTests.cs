@@ -140,6 +140,32 @@ public sealed class GhostTests
         Assert.Equal("100%", label.text);
     }
 
+    /// <summary>Recording the path and driving the ghost allocate nothing a frame: 300 frames cost what they cost without the two.</summary>
+    [Fact]
+    public void RecordingAndTheGhost_AllocateNothingPerFrame()
+    {
+        using var host = StageFixture.Load(out var gm, dataDir: DataDirWithGhost());
+        var ghost = gm.GetComponent<Ghost>()!;
+        Object.FindObjectOfType<UIIOPart>()!.OnClickStart();
+        host.StepSeconds(1);
+        Assert.True(ghost.ghost!.gameObject.activeSelf);
+        // the lesser of two runs: a one-off of the runtime's own lands in one of them, a cost of every frame in both
+        long with = long.MaxValue;
+        for (int run = 0; run < 2; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.StepFrames(300);
+            with = Math.Min(with, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(ghost.path.Count > 60, "the path is recorded: " + ghost.path.Count);
+        ghost.enabled = false;
+        ghost.ghost!.gameObject.SetActive(false);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(300);
+        long without = GC.GetAllocatedBytesForCurrentThread() - start;
+        Assert.True(with <= without + 4096, $"{with} bytes in 300 frames with the ghost, {without} without");
+    }
+
     [Fact]
     public void GhostSwitch_InThePausePanel_IsRememberedByTheNextRun()
     {
