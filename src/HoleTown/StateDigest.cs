@@ -5,7 +5,9 @@ namespace HoleTown;
 
 /// <summary>
 /// A fingerprint of where everything stands: the position and rotation of every active object in the loaded
-/// scenes, bit for bit, in hierarchy order. Two runs with the same seed and options print the same line.
+/// scenes, bit for bit, in hierarchy order. Two runs with the same seed and options print the same line. The
+/// ghost of a best clear is left out: it only shows what a stored play did, and a data folder without one
+/// plays the same.
 /// </summary>
 internal static class StateDigest
 {
@@ -13,14 +15,17 @@ internal static class StateDigest
     {
         var transforms = HoleTown.Engine.Core.Object.FindObjectsOfType<Transform>();
         ulong hash = 14695981039346656037;   // FNV-1a over the float bits
+        int counted = 0;
         foreach (var t in transforms)
         {
+            if (HoleTown.Game.GhostHole.IsPart(t)) continue;
+            counted++;
             var p = t.position;
             var r = t.rotation;
             hash = Mix(hash, p.X); hash = Mix(hash, p.Y); hash = Mix(hash, p.Z);
             hash = Mix(hash, r.X); hash = Mix(hash, r.Y); hash = Mix(hash, r.Z); hash = Mix(hash, r.W);
         }
-        return string.Create(CultureInfo.InvariantCulture, $"state digest: frame {frame}, {transforms.Length} objects, {hash:x16}");
+        return string.Create(CultureInfo.InvariantCulture, $"state digest: frame {frame}, {counted} objects, {hash:x16}");
     }
 
     private static ulong Mix(ulong hash, float value)

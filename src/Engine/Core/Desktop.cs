@@ -1,7 +1,7 @@
 namespace HoleTown.Engine.Core;
 
 /// <summary>
-/// The desktop around the game: whether the window has the keyboard's focus, fullscreen, and the music switch,
+/// The desktop around the game: whether the window has the keyboard's focus, fullscreen, and the music and ghost switches,
 /// all kept in the machine's <see cref="DesktopSettings"/>. A change is written to the settings file at once;
 /// the window's size and place once the player has stopped resizing or moving it, and when the game ends.
 /// Headless runs have no window: there the switches only change the settings.
@@ -33,6 +33,18 @@ public static class Desktop
         {
             if (S.Settings.Music == value) return;
             S.Settings.Music = value;
+            S.Save();
+        }
+    }
+
+    /// <summary>A stage's best clear drives beside the player's hole as a ghost.</summary>
+    public static bool ghostOn
+    {
+        get => S.Settings.Ghost;
+        set
+        {
+            if (S.Settings.Ghost == value) return;
+            S.Settings.Ghost = value;
             S.Save();
         }
     }

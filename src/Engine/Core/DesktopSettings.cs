@@ -5,7 +5,7 @@ using HoleTown.Engine.UI;
 namespace HoleTown.Engine.Core;
 
 /// <summary>
-/// The window and music settings of this machine, kept in "Settings.cfg" beside the save: a few
+/// The window, music and ghost settings of this machine, kept in "Settings.cfg" beside the save: a few
 /// "key = value" lines that a player may edit. The file is read once at start and rewritten when a setting
 /// changes (the window's size and place a second after they stop changing) and when the game ends. A file
 /// that cannot be read gives the defaults and is first moved aside as
@@ -42,21 +42,24 @@ public sealed class DesktopSettings
 
     public bool Music { get; set; } = true;
 
+    /// <summary>The best clear of a stage drives beside the player's hole.</summary>
+    public bool Ghost { get; set; } = true;
+
     private bool _keepFile;
 
     public DesktopSettings Clone() => (DesktopSettings)MemberwiseClone();
 
     public override bool Equals(object? obj) =>
         obj is DesktopSettings o && o.Width == Width && o.Height == Height && o.X == X && o.Y == Y &&
-        o.Fullscreen == Fullscreen && o.Music == Music;
+        o.Fullscreen == Fullscreen && o.Music == Music && o.Ghost == Ghost;
 
-    public override int GetHashCode() => HashCode.Combine(Width, Height, X, Y, Fullscreen, Music);
+    public override int GetHashCode() => HashCode.Combine(Width, Height, X, Y, Fullscreen, Music, Ghost);
 
     /// <summary>The file's text: a comment line, then one line per setting.</summary>
     public string ToText()
     {
         var sb = new StringBuilder();
-        sb.Append("# HoleTown: window and music settings of this machine (the game rewrites this file)\n");
+        sb.Append("# HoleTown: window, music and ghost settings of this machine (the game rewrites this file)\n");
         sb.Append("width = ").Append(Width.ToString(CultureInfo.InvariantCulture)).Append('\n');
         sb.Append("height = ").Append(Height.ToString(CultureInfo.InvariantCulture)).Append('\n');
         if (X is { } x && Y is { } y)
@@ -66,6 +69,7 @@ public sealed class DesktopSettings
         }
         sb.Append("fullscreen = ").Append(Fullscreen ? "true" : "false").Append('\n');
         sb.Append("music = ").Append(Music ? "true" : "false").Append('\n');
+        sb.Append("ghost = ").Append(Ghost ? "true" : "false").Append('\n');
         return sb.ToString();
     }
 
@@ -191,6 +195,7 @@ public sealed class DesktopSettings
             case "y": return Position(value, v => s.Y = v);
             case "fullscreen": return Flag(value, v => s.Fullscreen = v);
             case "music": return Flag(value, v => s.Music = v);
+            case "ghost": return Flag(value, v => s.Ghost = v);
             default:
                 Debug.Log($"settings: skipping the unknown setting '{key}'");
                 return null;

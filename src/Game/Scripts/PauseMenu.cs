@@ -5,7 +5,7 @@ namespace HoleTown.Game;
 /// <summary>
 /// The pause of a stage or the town, on the manager's canvas: the pause key (or a window that loses the focus
 /// during a stage) stops the game's time and opens the panel, whose buttons resume, switch the sound (the
-/// save's <c>SoundOff</c>), the music and fullscreen, or quit. While the panel is open the time scale is held
+/// save's <c>SoundOff</c>), the music, the ghost and fullscreen, or quit. While the panel is open the time scale is held
 /// at 0; resuming gives back the time scale the game had, so a pause over the open item shop leaves the shop's
 /// stop in place. A rewarded video on the screen is a pause of its own, and none opens over it. Closing the
 /// window writes the save, as QUIT does.
@@ -19,6 +19,7 @@ public class PauseMenu : Script
     [SerializeField] private Text? _soundLabel;
     [SerializeField] private Text? _musicLabel;
     [SerializeField] private Text? _fullscreenLabel;
+    [SerializeField] private Text? _ghostLabel;
     private GameManager _gm = null!;
     private float _timeScaleBefore = 1f;
     private bool _hadFocus;
@@ -110,6 +111,13 @@ public class PauseMenu : Script
         ShowSwitches();
     }
 
+    /// <summary>The ghost of a stage's best clear on or off, kept in the settings.</summary>
+    public void ToggleGhost()
+    {
+        Desktop.ghostOn = !Desktop.ghostOn;
+        ShowSwitches();
+    }
+
     /// <summary>Fullscreen on or off; also the F11 and Alt+Enter keys, in every scene.</summary>
     public void ToggleFullscreen()
     {
@@ -134,12 +142,13 @@ public class PauseMenu : Script
     /// <summary>The switches' labels, written only when a switch changed.</summary>
     private void ShowSwitches()
     {
-        bool sound = !_gm.SaveData.SoundOff, music = Desktop.musicOn, full = Desktop.fullscreen;
-        int state = (sound ? 1 : 0) | (music ? 2 : 0) | (full ? 4 : 0);
+        bool sound = !_gm.SaveData.SoundOff, music = Desktop.musicOn, full = Desktop.fullscreen, ghost = Desktop.ghostOn;
+        int state = (sound ? 1 : 0) | (music ? 2 : 0) | (full ? 4 : 0) | (ghost ? 8 : 0);
         if (state == _shown) return;
         _shown = state;
         if (_soundLabel is not null) _soundLabel.text = sound ? "SOUND: ON" : "SOUND: OFF";
         if (_musicLabel is not null) _musicLabel.text = music ? "MUSIC: ON" : "MUSIC: OFF";
         if (_fullscreenLabel is not null) _fullscreenLabel.text = full ? "FULLSCREEN: ON" : "FULLSCREEN: OFF";
+        if (_ghostLabel is not null) _ghostLabel.text = ghost ? "GHOST: ON" : "GHOST: OFF";
     }
 }

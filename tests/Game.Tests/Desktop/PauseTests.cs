@@ -122,8 +122,8 @@ public sealed class PauseTests : IDisposable
         Tap(host, "Enter");
         Assert.True(gm.SaveData.SoundOff);
         Assert.True(Menu(gm).isPaused);
-        // MUSIC, FULLSCREEN, QUIT, and round to RESUME
-        for (int i = 0; i < 4; i++) Tap(host, "Tab");
+        // MUSIC, FULLSCREEN, GHOST, QUIT, and round to RESUME
+        for (int i = 0; i < 5; i++) Tap(host, "Tab");
         Tap(host, "Enter");
         Assert.False(Menu(gm).isPaused);
     }

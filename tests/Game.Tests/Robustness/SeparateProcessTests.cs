@@ -36,15 +36,34 @@ public class SeparateProcessTests
         Assert.Equal(PinnedDigest, run.Digest());
     }
 
+    /// <summary>
+    /// The ghost of a best clear only shows: a big one swept over every object of the stage from the first frame on
+    /// leaves the play where it is without one.
+    /// </summary>
+    [Fact]
+    public void SeededAutoplay_BesideAGhostDrivenOverTheObjects_EndsWithThePinnedDigest()
+    {
+        var game = Path.Combine(AppContext.BaseDirectory, "HoleTown.dll");
+        var dir = GameTestHost.NewDataDir();
+        var path = new HolePath();
+        for (int i = 0; i < 40; i++) path.Add(i % 2 == 0 ? -3f : 3f, -6f + i * 0.3f, 3.5f, i / 40f);
+        Directory.CreateDirectory(Path.Combine(dir, BestClears.FolderName));
+        File.WriteAllBytes(Path.Combine(dir, BestClears.FolderName, "stage01" + BestClears.Extension), BestClears.Encode("stage01", 30f, path));
+
+        using var run = new Run(game, dir);
+        Assert.Equal(PinnedDigest, run.Digest());
+        Assert.Contains("ghost: racing the best clear of stage01, 30.0 s left", File.ReadAllText(Path.Combine(dir, "Player.log")));
+    }
+
     /// <summary>Four seconds of a seeded autoplay of the first stage in a process of its own.</summary>
     private sealed class Run : IDisposable
     {
         private readonly Process _process;
         private readonly Task<string> _output, _errors;
 
-        public Run(string game)
+        public Run(string game, string? dataDir = null)
         {
-            var args = $"\"{game}\" --headless --autoplay --scene stage01 --seed 7 --seconds 4 --digest --data-dir \"{GameTestHost.NewDataDir()}\"";
+            var args = $"\"{game}\" --headless --autoplay --scene stage01 --seed 7 --seconds 4 --digest --data-dir \"{dataDir ?? GameTestHost.NewDataDir()}\"";
             _process = Process.Start(new ProcessStartInfo("dotnet", args)
             {
                 RedirectStandardOutput = true,
