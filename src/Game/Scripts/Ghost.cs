@@ -45,8 +45,8 @@ public class Ghost : Script
     public HolePath path => _path;
 
     /// <summary>
-    /// The best the result shows, in seconds left: the stored best before this play, or this play's when it is
-    /// the stage's first clear; null when the stage was never cleared.
+    /// The best the result shows, in seconds left: this play's when it is a new best (a first clear is), else the
+    /// stored one it did not beat; null when the stage was never cleared.
     /// </summary>
     public float? resultBest => _resultBest;
 
@@ -136,7 +136,8 @@ public class Ghost : Script
         Sample(io, hole);
         var before = _best;
         _newBest = !_keepFile && BestClears.Beats(timeLeft, before);
-        _resultBest = before?.TimeLeft ?? timeLeft;
+        // a new best shows itself beside its badge; else the best that still stands
+        _resultBest = _newBest || before is null ? timeLeft : before.TimeLeft;
         _resultVersion++;
         if (_newBest) bestClears.Write(_stage, timeLeft, _path);
     }

@@ -1,8 +1,8 @@
 namespace HoleTown.Game;
 
 /// <summary>
-/// The result's best line: "best: 23.4 s left" (the stage's best before this play, or this play's when it is
-/// the first clear), with a "NEW BEST" badge when this play beat it. Hidden while the stage has no clear. It
+/// The result's best line: "best: 23.4 s left" (the stage's best as it stands after this play), with a
+/// "NEW BEST" badge when this play set it. Hidden while the stage has no clear. It
 /// reads the manager's <see cref="Ghost"/> and rewrites its label only when that changes.
 /// </summary>
 public class ResultBest : Script

@@ -41,7 +41,7 @@ public sealed class GhostTests
         gm.work.io.result!.transform.Find("Canvas/Header/Best/NewBest")!.gameObject;
 
     [Fact]
-    public void Clears_KeepOnlyABetterBest_AndTheResultSaysTheBestBeforeThePlay()
+    public void Clears_KeepOnlyABetterBest_AndTheResultSaysTheBestThatStands()
     {
         var dir = GameTestHost.NewDataDir();
         using var host = StageFixture.Load(out var gm, dataDir: dir);
@@ -73,13 +73,16 @@ public sealed class GhostTests
         Assert.Equal("best: 20.0 s left", BestLabel(gm).text);
         Assert.False(NewBestBadge(gm).activeInHierarchy);
 
-        // a faster one replaces it; the result tells the best it beat
+        // a faster one replaces it, and the result shows the new best by its badge
         host.LoadScene("stage01");
         host.Step();
         PlayToAClear(host, gm, 23.45f);
         Assert.Equal(("stage01", 23.45f), improved[^1]);
         Assert.Equal(23.45f, ghost.bestClears.Read("stage01", out _)!.TimeLeft);
-        Assert.Equal((20f, true), (ghost.resultBest, ghost.newBest));
+        Assert.Equal((23.45f, true), (ghost.resultBest, ghost.newBest));
+        host.StepUntil(() => BestLabel(gm).gameObject.activeInHierarchy, 10, "the result's best line");
+        Assert.Equal("best: 23.5 s left", BestLabel(gm).text);
+        Assert.True(NewBestBadge(gm).activeInHierarchy);
     }
 
     [Fact]
