@@ -226,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mesh is null) return false;
         world = r.transform.localToWorldMatrix;
         float size = _detail.RoundSize(mesh, world);
-        if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(_sizing.Pixels(size, world.Translation)));
+        if (size > 0f) mesh = _detail.For(mesh, _detail.LevelFor(mesh, _sizing.Pixels(size, world.Translation)));
         return _meshes.TryGet(mesh, frame, out gpu);
     }
 

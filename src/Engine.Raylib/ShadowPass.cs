@@ -118,7 +118,7 @@ internal sealed class ShadowPass : IDisposable
             var world = r.transform.localToWorldMatrix;
             if (sizing.Texels(_detail.Longest(mesh, world)) < ShapeDetail.LeastCaster) continue;
             float size = _detail.RoundSize(mesh, world);
-            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.CasterSize(size)));
+            if (size > 0f) mesh = _detail.For(mesh, _detail.LevelFor(mesh, sizing.CasterSize(size)));
             if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
             _casters.Add((gpu.Key, i, gpu, Convert.Model(world)));
         }

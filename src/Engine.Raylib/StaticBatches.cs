@@ -203,12 +203,12 @@ internal sealed class StaticBatches : IDisposable
     /// Whether the camera has come so close that a shape merged coarse would show its corners, or a caster left
     /// out of the sun's pass as too small would cast a shadow worth drawing.
     /// </summary>
-    private static bool TooCoarse(Batch b, in Sizing sizing)
+    private bool TooCoarse(Batch b, in Sizing sizing)
     {
         foreach (var m in b.Members)
         {
-            if (m.Level > 0 && !ShapeDetail.StillFits(m.Level, sizing.Pixels(m.RoundSize, m.Centre))) return true;
-            if (m.ShadowLevel > 0 && !ShapeDetail.StillFits(m.ShadowLevel, sizing.CasterSize(m.RoundSize))) return true;
+            if (m.Level > 0 && !_detail.StillFits(m.Mesh!, m.Level, sizing.Pixels(m.RoundSize, m.Centre))) return true;
+            if (m.ShadowLevel > 0 && !_detail.StillFits(m.Mesh!, m.ShadowLevel, sizing.CasterSize(m.RoundSize))) return true;
             if (m.Mode == ShadowCastingMode.On && !m.Casts && !ShapeDetail.StillTooSmall(sizing.Texels(m.Longest))) return true;
         }
         return false;
@@ -250,8 +250,8 @@ internal sealed class StaticBatches : IDisposable
             var world = m.Renderer.transform.localToWorldMatrix;
             m.Centre = world.Translation;
             m.RoundSize = _detail.RoundSize(m.Mesh!, world);
-            m.Level = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Pixels(m.RoundSize, m.Centre)) : 0;
-            m.ShadowLevel = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.CasterSize(m.RoundSize)) : 0;
+            m.Level = m.RoundSize > 0f ? _detail.LevelFor(m.Mesh!, sizing.Pixels(m.RoundSize, m.Centre)) : 0;
+            m.ShadowLevel = m.RoundSize > 0f ? _detail.LevelFor(m.Mesh!, sizing.CasterSize(m.RoundSize)) : 0;
             m.Longest = _detail.Longest(m.Mesh!, world);
             m.Casts = sizing.Texels(m.Longest) >= ShapeDetail.LeastCaster;
         }
