@@ -122,7 +122,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((Vector3.DistanceSquared(r.transform.position, camPos), r));
                 continue;
             }
-            AddOpaque(r, i, frame);
+            AddOpaque(r, i, frustum, frame);
         }
         _instancedShader.Use();
         SubmitOpaqueByMesh();
@@ -132,7 +132,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _transparent.Sort(FarFirst);
             Rl.Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawLit(r, frame);
+            foreach (var (_, r) in _transparent) DrawLit(r, frustum, frame);
             Rl.Rlgl.EnableDepthMask();
         }
         Rl.Rlgl.DisableVertexArray();
@@ -184,9 +184,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 Mvp(in Matrix4x4 model) => Convert.Then(model, _viewProjection);
 
     /// <summary>An opaque renderer that is not merged, at the detail its size asks for, for <see cref="SubmitOpaqueByMesh"/>.</summary>
-    private void AddOpaque(MeshRenderer r, int order, int frame)
+    private void AddOpaque(MeshRenderer r, int order, in Frustum frustum, int frame)
     {
-        if (!Detailed(r, frame, out var gpu, out var world)) return;
+        if (!Detailed(r, frustum, frame, out var gpu, out var world)) return;
         _opaque.Add((gpu.Key, order, gpu, Convert.Model(world), LitShader.Rgba(Convert.Color(r.color))));
     }
 
@@ -217,23 +217,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A renderer's mesh at the detail its size on screen asks for, on the GPU, and its placement.</summary>
-    private bool Detailed(MeshRenderer r, int frame, out GpuMesh gpu, out Matrix4x4 world)
+    /// <summary>
+    /// A renderer's mesh at the detail its size on screen asks for, on the GPU, and its placement; false when it
+    /// has none or lies out of view.
+    /// </summary>
+    private bool Detailed(MeshRenderer r, in Frustum frustum, int frame, out GpuMesh gpu, out Matrix4x4 world)
     {
         gpu = null!;
         world = default;
         var mesh = Drawables.MeshOf(r);
         if (mesh is null) return false;
         world = r.transform.localToWorldMatrix;
+        if (!frustum.Overlaps(_detail.Box(mesh, world))) return false;
         float size = _detail.RoundSize(mesh, world);
         if (size > 0f) mesh = _detail.For(mesh, _detail.LevelFor(mesh, _sizing.Pixels(size, world.Translation)));
         return _meshes.TryGet(mesh, frame, out gpu);
     }
 
     /// <summary>One renderer on its own: its model and normal matrices and its colour, then its mesh.</summary>
-    private void DrawLit(MeshRenderer r, int frame)
+    private void DrawLit(MeshRenderer r, in Frustum frustum, int frame)
     {
-        if (!Detailed(r, frame, out var gpu, out var world)) return;
+        if (!Detailed(r, frustum, frame, out var gpu, out var world)) return;
         var model = Convert.Model(world);
         Matrix4x4.Invert(model, out var inverse);
         _singleShader.Shape(Mvp(model), model, Matrix4x4.Transpose(inverse));

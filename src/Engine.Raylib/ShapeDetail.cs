@@ -92,7 +92,7 @@ internal sealed class ShapeDetail
     public const float LeastCaster = 2f;
 
     private readonly Dictionary<Mesh, (PrimitiveType type, Mesh[] levels, float[] below)> _round = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Mesh, (int version, Vector3 size)> _sizes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Mesh, (int version, Vector3 centre, Vector3 size)> _sizes = new(ReferenceEqualityComparer.Instance);
 
     public ShapeDetail(MeshCache meshes)
     {
@@ -152,16 +152,36 @@ internal sealed class ShapeDetail
     /// </summary>
     public float Longest(Mesh mesh, in Matrix4x4 localToWorld)
     {
-        if (!_sizes.TryGetValue(mesh, out var known) || known.version != mesh.version)
-        {
-            known = (mesh.version, mesh.bounds.size);
-            _sizes[mesh] = known;
-        }
-        var size = known.size;
+        var size = Extent(mesh).size;
         float x = new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13).Length() * size.X;
         float y = new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23).Length() * size.Y;
         float z = new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33).Length() * size.Z;
         return MathF.Max(x, MathF.Max(y, z));
+    }
+
+    /// <summary>The box around a mesh under this matrix, lined up with the axes of raylib's space, for culling.</summary>
+    public (Vector3 min, Vector3 max) Box(Mesh mesh, in Matrix4x4 m)
+    {
+        var (centre, size) = Extent(mesh);
+        var c = Vector3.Transform(centre, m);
+        var h = size * 0.5f;
+        var reach = new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        c = Convert.Point(c);
+        return (c - reach, c + reach);
+    }
+
+    private (Vector3 centre, Vector3 size) Extent(Mesh mesh)
+    {
+        if (!_sizes.TryGetValue(mesh, out var known) || known.version != mesh.version)
+        {
+            var b = mesh.bounds;
+            known = (mesh.version, b.center, b.size);
+            _sizes[mesh] = known;
+        }
+        return (known.centre, known.size);
     }
 
     /// <summary>

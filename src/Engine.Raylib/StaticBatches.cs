@@ -106,6 +106,9 @@ internal sealed class StaticBatches : IDisposable
 
     public List<Batch> Batches => _batches;
 
+    /// <summary>Counts the merges of shadow casters made anew: the sun's map of the frame before holds while it stays.</summary>
+    public int DepthVersion { get; private set; }
+
     /// <summary>Merged renderers, for the frame statistics.</summary>
     public int MergedCount { get; private set; }
 
@@ -121,6 +124,7 @@ internal sealed class StaticBatches : IDisposable
                 Measure(b, sizing);
                 Fill(b, b.Lit, depth: false);
                 Fill(b, b.Depth, depth: true);
+                DepthVersion++;
             }
             merged += b.Members.Count;
         }
