@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.order.CompareTo(b.order);
     private Matrix4x4 _view, _projection, _viewProjection;
     private Sizing _sizing;
+    private float _aspect = 1f;
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private static readonly Comparison<(float distance, MeshRenderer renderer)> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
     private readonly List<(float distance, StaticBatches.Parts parts, int index)> _nearFirst = new();
@@ -69,9 +70,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Once per frame, before drawing: the ground the shadows cover, how large things come out, and the merged
     /// meshes brought up to date with what moved, changed or went.
     /// </summary>
-    public void Prepare(Drawables drawables, Camera? cam, int pictureHeight, int frame)
+    public void Prepare(Drawables drawables, Camera? cam, int pictureWidth, int pictureHeight, int frame)
     {
         _tally.Reset();
+        _aspect = pictureWidth / (float)Math.Max(pictureHeight, 1);
         _shadows.Frame(cam);
         _sizing = new Sizing(cam, pictureHeight, _shadows.TexelsPerUnit);
         _batches.Update(drawables, _sizing, frame);
@@ -83,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedShader.NoShadows();
         _instancedShader.NoShadows();
         _singleShader.NoShadows();
-        if (!_shadows.Draw(drawables.Sun, _batches, _sizing, _tally, frame)) return;
+        if (!_shadows.Draw(drawables.Sun, _batches, _sizing, ViewOf(cam), _tally, frame)) return;
         _mergedShader.SunMap(_shadows.LightViewProjection);
         _instancedShader.SunMap(_shadows.LightViewProjection);
         _singleShader.SunMap(_shadows.LightViewProjection);
@@ -178,6 +180,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
             fixed (Matrix4x4* m = _mvps) _mergedShader.Shapes(m, n);
             _tally.Submit(parts.Meshes[p]);
         }
+    }
+
+    /// <summary>
+    /// The camera's view as the main pass will set it up (raylib's own matrices for the camera, with the clip
+    /// planes and the picture's aspect), for culling in the sun's pass, which is drawn before it.
+    /// </summary>
+    private Frustum ViewOf(Camera cam)
+    {
+        var c = CameraFor(cam);
+        double near = Math.Max(0.01, cam.nearClipPlane), far = Math.Max(cam.nearClipPlane + 1, cam.farClipPlane);
+        var view = Rl.Raymath.MatrixLookAt(c.Position, c.Target, c.Up);
+        Matrix4x4 projection;
+        if (cam.orthographic)
+        {
+            double top = c.FovY / 2.0, right = top * _aspect;
+            projection = Rl.Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+        }
+        else projection = Rl.Raymath.MatrixPerspective(c.FovY * (MathF.PI / 180f), _aspect, near, far);
+        return new Frustum(Rl.Raymath.MatrixMultiply(view, projection));
     }
 
     /// <summary>Model, then view and projection: the same product for a merged shape and a single one.</summary>

@@ -68,7 +68,7 @@ internal sealed class ShadowPass : IDisposable
     /// have changed: the same ground and sun, no merge of casters made again, and no loose caster this frame or
     /// the one before. False when this frame has no shadows.
     /// </summary>
-    public bool Draw(Light? light, StaticBatches batches, in Sizing sizing, DrawTally tally, int frame)
+    public bool Draw(Light? light, StaticBatches batches, in Sizing sizing, in Frustum view, DrawTally tally, int frame)
     {
         ThisFrame = _ready && (light is null || light.shadows != LightShadows.None);
         if (!ThisFrame)
@@ -117,18 +117,21 @@ internal sealed class ShadowPass : IDisposable
         // a merge's corners are in world space already
         Rl.Rlgl.SetUniformMatrix(_locModels, Matrix4x4.Identity);
         tally.SunPass(true);
+        var toward = Convert.Point(dir);
         foreach (var b in batches.Batches)
         {
             var parts = b.Depth;
             for (int p = 0; p < parts.Count; p++)
-                if (frustum.Overlaps(parts.Bounds[p])) tally.Submit(parts.Meshes[p]);
+                if (frustum.Overlaps(parts.Bounds[p]) && view.Overlaps(Shadow(parts.Bounds[p], toward))) tally.Submit(parts.Meshes[p]);
         }
         _casters.Clear();
         var list = batches.Loose;
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!Casts(r, sizing, out var mesh, out var world) || !frustum.Overlaps(_detail.Box(mesh, world))) continue;
+            if (!Casts(r, sizing, out var mesh, out var world)) continue;
+            var box = _detail.Box(mesh, world);
+            if (!frustum.Overlaps(box) || !view.Overlaps(Shadow(box, toward))) continue;
             float size = _detail.RoundSize(mesh, world);
             if (size > 0f) mesh = _detail.For(mesh, _detail.LevelFor(mesh, sizing.CasterSize(size)));
             if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
@@ -221,6 +224,23 @@ internal sealed class ShadowPass : IDisposable
                 n = 0;
             }
         }
+    }
+
+    /// <summary>The lowest a shadow is looked for: the floor of a hole of the first size, seen down its opening.</summary>
+    private const float Lowest = -4f;
+
+    /// <summary>
+    /// The box (in raylib's space) that holds a caster's box and its shadow as far down as <see cref="Lowest"/>: a
+    /// caster whose box this is lies out of the camera's view casts nothing the picture shows. With the sun
+    /// near the horizon, a box that reaches everywhere.
+    /// </summary>
+    internal static (Vector3 min, Vector3 max) Shadow((Vector3 min, Vector3 max) box, Vector3 toward)
+    {
+        if (toward.Y > -0.05f) return (new Vector3(float.MinValue), new Vector3(float.MaxValue));
+        float along = (box.max.Y - Lowest) / -toward.Y;
+        if (along <= 0f) return box;
+        var moved = toward * along;
+        return (Vector3.Min(box.min, box.min + moved), Vector3.Max(box.max, box.max + moved));
     }
 
     /// <summary>Where the sun's light goes: the light's forward, or a slanting sun from above where the scene has no light.</summary>
