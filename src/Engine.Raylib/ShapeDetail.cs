@@ -70,8 +70,8 @@ internal sealed class ShapeDetail
     public const int Levels = 5;
 
     // segments around per level; level 0 is the shared shape (24). The coarsest is a four-sided shape (a sphere
-    // of 8 triangles): in a 1000-object scene most small parts are two to five pixels across. A sphere's level 3 is
-    // a widened icosahedron (0 here) rather than six segments: 20 triangles against 36, and as round.
+    // of 8 triangles): in a 1000-object scene most small parts are two to five pixels across. A sphere's level 3
+    // is a widened icosahedron instead of six segments: 20 triangles against 36, and nearly as round.
     private static readonly int[] Segments = [24, 12, 8, 6, 4];
 
     // Largest size, in pixels or shadow texels across, at which a level is chosen, per shape: the width over
