@@ -78,8 +78,10 @@ internal sealed class ShapeDetail
     // which its outline strays half a pixel from the shared shape's (measured over views from every side, see
     // the tests), rounded down. A coarse ring is widened to the circle's area, so its corners stray outside and
     // its sides inside by less than an inscribed ring's; a sphere also strays up and down between its rings.
+    // A cylinder's or cone's 12 and 8 segments would keep their outline up to 42 and 18 pixels, but at that
+    // size their facets show in the light across them (a tree of the town): those two stay at 28 and 12.
     private static readonly float[] SphereBelow = [float.MaxValue, 25f, 12f, 8.5f, 3.5f];
-    private static readonly float[] RingBelow = [float.MaxValue, 42f, 18f, 10f, 3.8f];
+    private static readonly float[] RingBelow = [float.MaxValue, 28f, 12f, 10f, 3.8f];
 
     // how far past its limit a merged shape may grow (the camera closing in) before its batch is merged anew
     private const float Slack = 1.4f;
