@@ -1,5 +1,5 @@
 #!/bin/sh
-# The window under load: stage01 and then the 1000-object stress scene with the same settings, at 540 × 960 under
+# The window under load: stage01 and then the stress scenes of 1000 and 2000 objects with the same settings, at 540 × 960 under
 # Xvfb (a software renderer where no GPU is present): capped at 60 fps in autoplay, then uncapped with the hole
 # standing still. Given several builds (folders holding HoleTown.dll), each setting runs them in turn, one after
 # the other, so that the machine's load falls on all of them alike. One line a run: the load average, p50, p95,
@@ -23,9 +23,9 @@ run() {
     last=$(sed -n 's/.*the last frame took \([0-9]*\) draw calls and \([0-9]*\) triangles (both passes; the sun.s pass \([0-9]*\) and \([0-9]*\)).*/draws \1  triangles \2 (sun \3, \4)/p' "$log" 2>/dev/null)
     printf '%-9s %-8s load %-5s %s  %s  %s\n' "$mode" "$scene" "$load" "${times:-(no frame times logged)}" "$last" "$build"
 }
-for scene in stage01 stress01; do
+for scene in stage01 stress01 stress02; do
     for build in "$@"; do run "$build" "$scene" capped --autoplay; done
 done
-for scene in stage01 stress01; do
+for scene in stage01 stress01 stress02; do
     for build in "$@"; do run "$build" "$scene" uncapped --uncapped; done
 done

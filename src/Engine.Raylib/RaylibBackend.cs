@@ -167,7 +167,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         var screen = new Vector2(LogicalWidth, LogicalHeight);
 
         // round shapes are drawn at the detail the picture's own pixels ask for
-        if (world.HasWorld) _scene.Prepare(world, cam, _target.Texture.Height, frame);
+        if (world.HasWorld) _scene.Prepare(world, cam, _target.Texture.Width, _target.Texture.Height, frame);
         if (world.HasWorld && cam is not null) _scene.DrawShadows(world, cam, frame);
         // PERF: a picture of the window's own size is drawn straight into it (see PictureScale.FillsWindow)
         _straight = DrawsStraight();

@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.order.CompareTo(b.order);
     private Matrix4x4 _view, _projection, _viewProjection;
     private Sizing _sizing;
+    private float _aspect = 1f;
     private readonly List<(float distance, MeshRenderer renderer)> _transparent = new();
     private static readonly Comparison<(float distance, MeshRenderer renderer)> FarFirst = (a, b) => b.distance.CompareTo(a.distance);
     private readonly List<(float distance, StaticBatches.Parts parts, int index)> _nearFirst = new();
@@ -69,9 +70,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Once per frame, before drawing: the ground the shadows cover, how large things come out, and the merged
     /// meshes brought up to date with what moved, changed or went.
     /// </summary>
-    public void Prepare(Drawables drawables, Camera? cam, int pictureHeight, int frame)
+    public void Prepare(Drawables drawables, Camera? cam, int pictureWidth, int pictureHeight, int frame)
     {
         _tally.Reset();
+        _aspect = pictureWidth / (float)Math.Max(pictureHeight, 1);
         _shadows.Frame(cam);
         _sizing = new Sizing(cam, pictureHeight, _shadows.TexelsPerUnit);
         _batches.Update(drawables, _sizing, frame);
@@ -83,7 +85,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _mergedShader.NoShadows();
         _instancedShader.NoShadows();
         _singleShader.NoShadows();
-        if (!_shadows.Draw(drawables.Sun, _batches, _sizing, _tally, frame)) return;
+        if (!_shadows.Draw(drawables.Sun, _batches, _sizing, ViewOf(cam), _tally, frame)) return;
         _mergedShader.SunMap(_shadows.LightViewProjection);
         _instancedShader.SunMap(_shadows.LightViewProjection);
         _singleShader.SunMap(_shadows.LightViewProjection);
@@ -122,7 +124,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add((Vector3.DistanceSquared(r.transform.position, camPos), r));
                 continue;
             }
-            AddOpaque(r, i, frame);
+            AddOpaque(r, i, frustum, frame);
         }
         _instancedShader.Use();
         SubmitOpaqueByMesh();
@@ -132,7 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _transparent.Sort(FarFirst);
             Rl.Rlgl.DisableDepthMask();
-            foreach (var (_, r) in _transparent) DrawLit(r, frame);
+            foreach (var (_, r) in _transparent) DrawLit(r, frustum, frame);
             Rl.Rlgl.EnableDepthMask();
         }
         Rl.Rlgl.DisableVertexArray();
@@ -180,13 +182,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The camera's view as the main pass will set it up (raylib's own matrices for the camera, with the clip
+    /// planes and the picture's aspect), for culling in the sun's pass, which is drawn before it.
+    /// </summary>
+    private Frustum ViewOf(Camera cam)
+    {
+        var c = CameraFor(cam);
+        double near = Math.Max(0.01, cam.nearClipPlane), far = Math.Max(cam.nearClipPlane + 1, cam.farClipPlane);
+        var view = Rl.Raymath.MatrixLookAt(c.Position, c.Target, c.Up);
+        Matrix4x4 projection;
+        if (cam.orthographic)
+        {
+            double top = c.FovY / 2.0, right = top * _aspect;
+            projection = Rl.Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+        }
+        else projection = Rl.Raymath.MatrixPerspective(c.FovY * (MathF.PI / 180f), _aspect, near, far);
+        return new Frustum(Rl.Raymath.MatrixMultiply(view, projection));
+    }
+
     /// <summary>Model, then view and projection: the same product for a merged shape and a single one.</summary>
     private Matrix4x4 Mvp(in Matrix4x4 model) => Convert.Then(model, _viewProjection);
 
     /// <summary>An opaque renderer that is not merged, at the detail its size asks for, for <see cref="SubmitOpaqueByMesh"/>.</summary>
-    private void AddOpaque(MeshRenderer r, int order, int frame)
+    private void AddOpaque(MeshRenderer r, int order, in Frustum frustum, int frame)
     {
-        if (!Detailed(r, frame, out var gpu, out var world)) return;
+        if (!Detailed(r, frustum, frame, out var gpu, out var world)) return;
         _opaque.Add((gpu.Key, order, gpu, Convert.Model(world), LitShader.Rgba(Convert.Color(r.color))));
     }
 
@@ -217,23 +238,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A renderer's mesh at the detail its size on screen asks for, on the GPU, and its placement.</summary>
-    private bool Detailed(MeshRenderer r, int frame, out GpuMesh gpu, out Matrix4x4 world)
+    /// <summary>
+    /// A renderer's mesh at the detail its size on screen asks for, on the GPU, and its placement; false when it
+    /// has none or lies out of view.
+    /// </summary>
+    private bool Detailed(MeshRenderer r, in Frustum frustum, int frame, out GpuMesh gpu, out Matrix4x4 world)
     {
         gpu = null!;
         world = default;
         var mesh = Drawables.MeshOf(r);
         if (mesh is null) return false;
         world = r.transform.localToWorldMatrix;
+        if (!frustum.Overlaps(_detail.Box(mesh, world))) return false;
         float size = _detail.RoundSize(mesh, world);
-        if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(_sizing.Pixels(size, world.Translation)));
+        if (size > 0f) mesh = _detail.For(mesh, _detail.LevelFor(mesh, _sizing.Pixels(size, world.Translation)));
         return _meshes.TryGet(mesh, frame, out gpu);
     }
 
     /// <summary>One renderer on its own: its model and normal matrices and its colour, then its mesh.</summary>
-    private void DrawLit(MeshRenderer r, int frame)
+    private void DrawLit(MeshRenderer r, in Frustum frustum, int frame)
     {
-        if (!Detailed(r, frame, out var gpu, out var world)) return;
+        if (!Detailed(r, frustum, frame, out var gpu, out var world)) return;
         var model = Convert.Model(world);
         Matrix4x4.Invert(model, out var inverse);
         _singleShader.Shape(Mvp(model), model, Matrix4x4.Transpose(inverse));

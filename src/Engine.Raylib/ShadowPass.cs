@@ -30,6 +30,10 @@ internal sealed class ShadowPass : IDisposable
     private readonly uint _fbo;
     private readonly bool _ready;
     private (Vector3 centre, float radius) _area;
+    // what the map in the depth texture was drawn for
+    private bool _kept;
+    private readonly List<(MeshRenderer r, Matrix4x4 world, Mesh mesh, int version)> _looseSeen = new();
+    private (Vector3 centre, float radius, Vector3 dir, int casters) _keptKey;
 
     public ShadowPass(MeshCache meshes, ShapeDetail detail)
     {
@@ -58,17 +62,29 @@ internal sealed class ShadowPass : IDisposable
     public void Frame(Camera? cam) => _area = cam is not null ? ShadowArea(cam) : (Vector3.Zero, 1f);
 
     /// <summary>
-    /// Renders the sun's depth of every caster but the smallest (<see cref="ShapeDetail.LeastCaster"/>): the
-    /// merged ones from the batches, the rest one by one. Runs
-    /// before the main picture, outside any other render target. False when this frame has no shadows.
+    /// Renders the sun's depth of every caster but the smallest (<see cref="ShapeDetail.LeastCaster"/>) within the
+    /// sun's view: the merged ones from the batches, the rest those of one mesh together. Runs before the main
+    /// picture, outside any other render target. The map of the frame before is kept when nothing it shows could
+    /// have changed: the same ground and sun, no merge of casters made again, and no loose caster this frame or
+    /// the one before. False when this frame has no shadows.
     /// </summary>
-    public bool Draw(Light? light, StaticBatches batches, in Sizing sizing, DrawTally tally, int frame)
+    public bool Draw(Light? light, StaticBatches batches, in Sizing sizing, in Frustum view, DrawTally tally, int frame)
     {
         ThisFrame = _ready && (light is null || light.shadows != LightShadows.None);
-        if (!ThisFrame) return false;
+        if (!ThisFrame)
+        {
+            _kept = false;
+            return false;
+        }
 
         var dir = SunDirection(light);
         var (centre, radius) = _area;
+        var key = (centre, radius, dir, batches.DepthVersion);
+        bool sameLoose = SameLooseCasters(batches, sizing);
+        // PERF: a still picture (the start panel, a pause, the result) does not draw the sun's view again
+        if (_kept && sameLoose && key == _keptKey) return true;
+        _keptKey = key;
+
         float reach = radius * 2f + 30f;
         var sun = new Rl.Camera3D
         {
@@ -101,24 +117,23 @@ internal sealed class ShadowPass : IDisposable
         // a merge's corners are in world space already
         Rl.Rlgl.SetUniformMatrix(_locModels, Matrix4x4.Identity);
         tally.SunPass(true);
+        var toward = Convert.Point(dir);
         foreach (var b in batches.Batches)
         {
             var parts = b.Depth;
             for (int p = 0; p < parts.Count; p++)
-                if (frustum.Overlaps(parts.Bounds[p])) tally.Submit(parts.Meshes[p]);
+                if (frustum.Overlaps(parts.Bounds[p]) && view.Overlaps(Shadow(parts.Bounds[p], toward))) tally.Submit(parts.Meshes[p]);
         }
         _casters.Clear();
-        var loose = batches.Loose;
-        for (int i = 0; i < loose.Count; i++)
+        var list = batches.Loose;
+        for (int i = 0; i < list.Count; i++)
         {
-            var r = loose[i];
-            if (r.shadowCastingMode != ShadowCastingMode.On || r.color.a < 0.5f) continue;
-            var mesh = Drawables.MeshOf(r);
-            if (mesh is null) continue;
-            var world = r.transform.localToWorldMatrix;
-            if (sizing.Texels(_detail.Longest(mesh, world)) < ShapeDetail.LeastCaster) continue;
+            var r = list[i];
+            if (!Casts(r, sizing, out var mesh, out var world)) continue;
+            var box = _detail.Box(mesh, world);
+            if (!frustum.Overlaps(box) || !view.Overlaps(Shadow(box, toward))) continue;
             float size = _detail.RoundSize(mesh, world);
-            if (size > 0f) mesh = _detail.For(mesh, ShapeDetail.LevelFor(sizing.CasterSize(size)));
+            if (size > 0f) mesh = _detail.For(mesh, _detail.LevelFor(mesh, sizing.CasterSize(size)));
             if (!_meshes.TryGet(mesh, frame, out var gpu)) continue;
             _casters.Add((gpu.Key, i, gpu, Convert.Model(world)));
         }
@@ -129,7 +144,55 @@ internal sealed class ShadowPass : IDisposable
         EndMode3D();
         EndTextureMode();
         LightViewProjection = viewProj;
+        _kept = true;
         return true;
+    }
+
+    /// <summary>
+    /// Whether the loose renderers that cast a shadow worth drawing are those of the frame before, in the same
+    /// places (by their matrices: a thing set in place again where it stood is still) with the same meshes (a runtime mesh such as the ground round the hole changes its version);
+    /// records this frame's for the next.
+    /// </summary>
+    private bool SameLooseCasters(StaticBatches batches, in Sizing sizing)
+    {
+        var list = batches.Loose;
+        bool same = true;
+        int n = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!Casts(r, sizing, out var mesh, out var world)) continue;
+            var seen = (r, world, mesh, mesh.version);
+            if (n < _looseSeen.Count)
+            {
+                if (same && !Same(_looseSeen[n], seen)) same = false;
+                _looseSeen[n] = seen;
+            }
+            else
+            {
+                same = false;
+                _looseSeen.Add(seen);
+            }
+            n++;
+        }
+        if (n != _looseSeen.Count) same = false;
+        _looseSeen.RemoveRange(n, _looseSeen.Count - n);
+        return same;
+    }
+
+    private static bool Same((MeshRenderer r, Matrix4x4 world, Mesh mesh, int version) a, (MeshRenderer r, Matrix4x4 world, Mesh mesh, int version) b) =>
+        ReferenceEquals(a.r, b.r) && a.world == b.world && ReferenceEquals(a.mesh, b.mesh) && a.version == b.version;
+
+    private bool Casts(MeshRenderer r, in Sizing sizing, out Mesh mesh, out Matrix4x4 world)
+    {
+        world = default;
+        mesh = null!;
+        if (r.shadowCastingMode != ShadowCastingMode.On || r.color.a < 0.5f) return false;
+        var m = Drawables.MeshOf(r);
+        if (m is null) return false;
+        mesh = m;
+        world = r.transform.localToWorldMatrix;
+        return sizing.Texels(_detail.Longest(mesh, world)) >= ShapeDetail.LeastCaster;
     }
 
     public void Dispose()
@@ -161,6 +224,23 @@ internal sealed class ShadowPass : IDisposable
                 n = 0;
             }
         }
+    }
+
+    /// <summary>The lowest a shadow is looked for: the floor of a hole of the first size, seen down its opening.</summary>
+    private const float Lowest = -4f;
+
+    /// <summary>
+    /// The box (in raylib's space) that holds a caster's box and its shadow as far down as <see cref="Lowest"/>: a
+    /// caster whose box this is lies out of the camera's view casts nothing the picture shows. With the sun
+    /// near the horizon, a box that reaches everywhere.
+    /// </summary>
+    internal static (Vector3 min, Vector3 max) Shadow((Vector3 min, Vector3 max) box, Vector3 toward)
+    {
+        if (toward.Y > -0.05f) return (new Vector3(float.MinValue), new Vector3(float.MaxValue));
+        float along = (box.max.Y - Lowest) / -toward.Y;
+        if (along <= 0f) return box;
+        var moved = toward * along;
+        return (Vector3.Min(box.min, box.min + moved), Vector3.Max(box.max, box.max + moved));
     }
 
     /// <summary>Where the sun's light goes: the light's forward, or a slanting sun from above where the scene has no light.</summary>

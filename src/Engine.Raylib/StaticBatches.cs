@@ -42,6 +42,7 @@ internal sealed class StaticBatches : IDisposable
         public int ShadowLevel;
         public float Longest;
         public bool Casts;
+        public int Cell;
     }
 
     /// <summary>
@@ -106,6 +107,9 @@ internal sealed class StaticBatches : IDisposable
 
     public List<Batch> Batches => _batches;
 
+    /// <summary>Counts the merges of shadow casters made anew: the sun's map of the frame before holds while it stays.</summary>
+    public int DepthVersion { get; private set; }
+
     /// <summary>Merged renderers, for the frame statistics.</summary>
     public int MergedCount { get; private set; }
 
@@ -121,6 +125,7 @@ internal sealed class StaticBatches : IDisposable
                 Measure(b, sizing);
                 Fill(b, b.Lit, depth: false);
                 Fill(b, b.Depth, depth: true);
+                DepthVersion++;
             }
             merged += b.Members.Count;
         }
@@ -203,12 +208,12 @@ internal sealed class StaticBatches : IDisposable
     /// Whether the camera has come so close that a shape merged coarse would show its corners, or a caster left
     /// out of the sun's pass as too small would cast a shadow worth drawing.
     /// </summary>
-    private static bool TooCoarse(Batch b, in Sizing sizing)
+    private bool TooCoarse(Batch b, in Sizing sizing)
     {
         foreach (var m in b.Members)
         {
-            if (m.Level > 0 && !ShapeDetail.StillFits(m.Level, sizing.Pixels(m.RoundSize, m.Centre))) return true;
-            if (m.ShadowLevel > 0 && !ShapeDetail.StillFits(m.ShadowLevel, sizing.CasterSize(m.RoundSize))) return true;
+            if (m.Level > 0 && !_detail.StillFits(m.Mesh!, m.Level, sizing.Pixels(m.RoundSize, m.Centre))) return true;
+            if (m.ShadowLevel > 0 && !_detail.StillFits(m.Mesh!, m.ShadowLevel, sizing.CasterSize(m.RoundSize))) return true;
             if (m.Mode == ShadowCastingMode.On && !m.Casts && !ShapeDetail.StillTooSmall(sizing.Texels(m.Longest))) return true;
         }
         return false;
@@ -241,7 +246,12 @@ internal sealed class StaticBatches : IDisposable
         m.Batch = null;
     }
 
-    /// <summary>Where each member of a batch about to be merged stands and at which detail it is merged.</summary>
+    /// <summary>
+    /// Where each member of a batch about to be merged stands and at which detail it is merged; the members are
+    /// put in the order of the cells of ground they stand on (<see cref="CellOf"/>).
+    /// PERF: so each part of a merge covers a compact piece of its patch, and a camera close to the ground
+    /// culls the parts it does not see, where parts filled in the order things settled each spread over the patch.
+    /// </summary>
     internal void Measure(Batch b, in Sizing sizing)
     {
         b.Dirty = false;
@@ -249,12 +259,29 @@ internal sealed class StaticBatches : IDisposable
         {
             var world = m.Renderer.transform.localToWorldMatrix;
             m.Centre = world.Translation;
+            m.Cell = CellOf(m.Centre);
             m.RoundSize = _detail.RoundSize(m.Mesh!, world);
-            m.Level = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.Pixels(m.RoundSize, m.Centre)) : 0;
-            m.ShadowLevel = m.RoundSize > 0f ? ShapeDetail.LevelFor(sizing.CasterSize(m.RoundSize)) : 0;
+            m.Level = m.RoundSize > 0f ? _detail.LevelFor(m.Mesh!, sizing.Pixels(m.RoundSize, m.Centre)) : 0;
+            m.ShadowLevel = m.RoundSize > 0f ? _detail.LevelFor(m.Mesh!, sizing.CasterSize(m.RoundSize)) : 0;
             m.Longest = _detail.Longest(m.Mesh!, world);
             m.Casts = sizing.Texels(m.Longest) >= ShapeDetail.LeastCaster;
         }
+        b.Members.Sort(ByCell);
+    }
+
+    private static readonly Comparison<Member> ByCell = (a, b) => a.Cell.CompareTo(b.Cell);
+
+    /// <summary>
+    /// The square of a patch a point stands on, of 1 × 1 units, numbered along a curve that visits the four
+    /// quarters of every square of 2, 4 and 8 cells in turn: cells of neighbouring numbers lie close together.
+    /// </summary>
+    internal static int CellOf(Vector3 p)
+    {
+        int x = Math.Clamp((int)MathF.Floor(p.X - MathF.Floor(p.X / PatchSize) * PatchSize), 0, (int)PatchSize - 1);
+        int z = Math.Clamp((int)MathF.Floor(p.Z - MathF.Floor(p.Z / PatchSize) * PatchSize), 0, (int)PatchSize - 1);
+        int cell = 0;
+        for (int bit = 0; bit < 3; bit++) cell |= ((x >> bit) & 1) << (2 * bit) | ((z >> bit) & 1) << (2 * bit + 1);
+        return cell;
     }
 
     /// <summary>

@@ -9,31 +9,79 @@ public class ShapeDetailTests
     private static readonly ShapeDetail Detail = new(new MeshCache());
 
     [Theory]
-    [InlineData(1000f, 0)]
-    [InlineData(28f, 0)]
-    [InlineData(27.9f, 1)]
-    [InlineData(12f, 1)]
-    [InlineData(11.9f, 2)]
-    [InlineData(7f, 2)]
-    [InlineData(6.9f, 3)]
-    [InlineData(3f, 3)]
-    [InlineData(2.9f, 4)]
-    [InlineData(0f, 4)]
-    public void TheLevel_IsTheCoarsestWhoseOutlineStaysWithinHalfAPixel(float pixelsAcross, int level)
+    [InlineData(PrimitiveType.Sphere, 1000f, 0)]
+    [InlineData(PrimitiveType.Sphere, 25f, 0)]
+    [InlineData(PrimitiveType.Sphere, 24.9f, 1)]
+    [InlineData(PrimitiveType.Sphere, 8.4f, 3)]
+    [InlineData(PrimitiveType.Sphere, 3.4f, 4)]
+    [InlineData(PrimitiveType.Sphere, 0f, 4)]
+    [InlineData(PrimitiveType.Cylinder, 27.9f, 1)]
+    [InlineData(PrimitiveType.Cylinder, 11.9f, 2)]
+    [InlineData(PrimitiveType.Cone, 9.9f, 3)]
+    [InlineData(PrimitiveType.Cube, 1f, 0)]
+    public void TheLevel_IsTheCoarsestWithinItsLimit(PrimitiveType type, float pixelsAcross, int level)
     {
-        Assert.Equal(level, ShapeDetail.LevelFor(pixelsAcross));
+        Assert.Equal(level, Detail.LevelFor(PrimitiveMeshes.Get(type), pixelsAcross));
+    }
+
+    /// <summary>
+    /// At the largest size a level is chosen for, its outline strays less than half a pixel from the shared
+    /// shape's, seen from any side: the greatest difference of the two outlines' reach in any direction across the
+    /// view (for convex shapes, how far one outline lies outside or inside the other).
+    /// </summary>
+    [Theory]
+    [InlineData(PrimitiveType.Sphere)]
+    [InlineData(PrimitiveType.Capsule)]
+    [InlineData(PrimitiveType.Cylinder)]
+    [InlineData(PrimitiveType.Cone)]
+    public void EveryLevel_StraysUnderHalfAPixel_AtItsLimit(PrimitiveType type)
+    {
+        var shared = PrimitiveMeshes.Get(type);
+        for (int level = 1; level < ShapeDetail.Levels; level++)
+        {
+            float stray = Stray(shared.vertices, Detail.For(shared, level).vertices);
+            float pixels = stray * Detail.Limit(shared, level);
+            Assert.True(pixels < 0.5f, $"{type} level {level}: strays {pixels:0.00} px at {Detail.Limit(shared, level)} px across");
+        }
+    }
+
+    /// <summary>The greatest difference in reach between two convex shapes 1 across, over views from every side.</summary>
+    private static float Stray(Vector3[] a, Vector3[] b)
+    {
+        float worst = 0f;
+        for (int up = 0; up <= 12; up++)
+            for (int around = 0; around < 24; around++)
+            {
+                float el = up * MathF.PI / 24f, az = around * MathF.PI / 12f;
+                var view = new Vector3(MathF.Cos(el) * MathF.Cos(az), MathF.Sin(el), MathF.Cos(el) * MathF.Sin(az));
+                var u = Vector3.Normalize(Vector3.Cross(view, MathF.Abs(view.Y) > 0.99f ? Vector3.UnitX : Vector3.UnitY));
+                var v = Vector3.Cross(view, u);
+                for (int step = 0; step < 120; step++)
+                {
+                    float angle = step * MathF.PI / 60f;
+                    var d = u * MathF.Cos(angle) + v * MathF.Sin(angle);
+                    worst = MathF.Max(worst, MathF.Abs(Reach(a, d) - Reach(b, d)));
+                }
+            }
+        return worst;
+    }
+
+    private static float Reach(Vector3[] points, Vector3 direction)
+    {
+        float most = float.MinValue;
+        foreach (var p in points) most = MathF.Max(most, Vector3.Dot(p, direction));
+        return most;
     }
 
     [Theory]
-    [InlineData(0, 5000f, true)]
     [InlineData(1, 27f, true)]
-    [InlineData(1, 39f, true)]      // grown past its limit, not yet by the slack
-    [InlineData(1, 39.3f, false)]
+    [InlineData(1, 34.9f, true)]      // grown past its limit, not yet by the slack
+    [InlineData(1, 35.1f, false)]
     [InlineData(2, 16.7f, true)]
     [InlineData(2, 16.9f, false)]
-    public void AMergedShape_StillFits_UntilItGrowsPastItsLimitByTheSlack(int level, float pixelsAcross, bool fits)
+    public void AMergedSphere_StillFits_UntilItGrowsPastItsLimitByTheSlack(int level, float pixelsAcross, bool fits)
     {
-        Assert.Equal(fits, ShapeDetail.StillFits(level, pixelsAcross));
+        Assert.Equal(fits, Detail.StillFits(PrimitiveMeshes.Get(PrimitiveType.Sphere), level, pixelsAcross));
     }
 
     [Theory]

@@ -126,6 +126,31 @@ public class StaticBatchTests
     }
 
     [Fact]
+    public void AMerge_TakesItsShapes_InTheOrderOfTheGroundTheyStandOn()
+    {
+        using var b = new Batches();
+        // B settles after A but stands on a cell before it once both are in the batch
+        b.Host.Find("A").transform.position = new Vector3(5.5f, 0, 5.5f);
+        b.Frames(StaticBatches.SettleFrames + 1);
+        Assert.Equal(["B", "A"], b.BatchOf("A")!.Members.Select(m => m.Renderer.name));
+    }
+
+    [Theory]
+    // the cells of a square of two, of four and of eight in turn
+    [InlineData(0.5f, 0.5f, 0)]
+    [InlineData(1.5f, 0.5f, 1)]
+    [InlineData(0.5f, 1.5f, 2)]
+    [InlineData(1.5f, 1.5f, 3)]
+    [InlineData(2.5f, 0.5f, 4)]
+    [InlineData(7.5f, 7.5f, 63)]
+    [InlineData(8.5f, 0.5f, 0)]      // the next patch starts again
+    [InlineData(-0.5f, -0.5f, 63)]   // and so does one below zero
+    public void Cells_AreNumbered_SoThatNeighboursFollowEachOther(float x, float z, int cell)
+    {
+        Assert.Equal(cell, StaticBatches.CellOf(new Vector3(x, 0, z)));
+    }
+
+    [Fact]
     public void AShapeThatMoved_ComesBackOnceItHasStoodStillAgain()
     {
         using var b = new Batches();

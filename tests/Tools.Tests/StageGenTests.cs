@@ -27,7 +27,7 @@ public sealed class StageGenTests : IDisposable
         var written = Directory.GetFiles(_out, "*.yaml").Order(StringComparer.Ordinal).ToArray();
         var names = written.Select(f => Path.GetFileNameWithoutExtension(f)).ToArray();
         // every stage after the hand-made first one, and the stress scene
-        Assert.Equal<string>(["stage02", "stage03", "stage04", "stage05", "stage06", "stage07", "stage08", "stage09", "stage10", "stress01"], names);
+        Assert.Equal<string>(["stage02", "stage03", "stage04", "stage05", "stage06", "stage07", "stage08", "stage09", "stage10", "stress01", "stress02"], names);
         foreach (var file in written)
         {
             var committed = Path.Combine(root, "assets", "scenes", Path.GetFileName(file));
