@@ -12,17 +12,21 @@ namespace HoleTown.Engine.Rendering;
 public static class PrimitiveMeshes
 {
     private const int Segments = 24;
-    private static readonly Dictionary<PrimitiveType, Mesh> Shared = new();
+    private static readonly Mesh?[] Shared = new Mesh?[Enum.GetValues<PrimitiveType>().Length];
     private static readonly object Gate = new();
 
     public static Mesh Get(PrimitiveType type)
     {
+        // PERF: no lock once a shape is built: the drawing asks every still shape for its mesh each frame
+        var m = Volatile.Read(ref Shared[(int)type]);
+        if (m is not null) return m;
         lock (Gate)
         {
-            if (!Shared.TryGetValue(type, out var m))
+            m = Shared[(int)type];
+            if (m is null)
             {
                 m = Build(type);
-                Shared[type] = m;
+                Volatile.Write(ref Shared[(int)type], m);
             }
             return m;
         }
