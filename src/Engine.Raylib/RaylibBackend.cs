@@ -63,6 +63,9 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     private readonly List<float> _frameTimes = new(36000);
     private const int FrameTimesStartup = 30;   // the first frames load content and warm the code up
     private readonly List<int> _sceneChanges = new();   // the frame count when each scene was loaded
+    // each scene's start: the frame time that holds its load frame, and the first after its first picture
+    private readonly List<(int load, int shown)> _sceneStarts = new();
+    private bool _pictureDue;   // a scene was loaded and its first picture is not shown yet
     private bool _straight;   // this frame's picture is drawn straight into the window, begun in Render
     private readonly SlowFrame[] _slowest = new SlowFrame[5];
     private int _collections;
@@ -76,7 +79,13 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     {
         _options = options ?? new WindowOptions();
         _game = host.Window;
-        _game.OnSceneLoaded(() => _sceneChanges.Add(_frameTimes.Count));
+        _game.OnSceneLoaded(() =>
+        {
+            _sceneChanges.Add(_frameTimes.Count);
+            // loaded before the first frame, the load's frame is the first frame, timed by the second frame time
+            if (!_pictureDue) _sceneStarts.Add((Math.Max(_frameTimes.Count, 1), -1));
+            _pictureDue = true;
+        });
         if (!Display.Available()) throw new InvalidOperationException("no display to open a window on (DISPLAY and WAYLAND_DISPLAY are not set)");
 
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -215,6 +224,12 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         _straight = false;
         TakeDueScreenshot();
         EndDrawing();
+        if (_pictureDue)
+        {
+            // this frame's own time comes next, the first that the new scene's picture is on screen for after it
+            _pictureDue = false;
+            _sceneStarts[^1] = (_sceneStarts[^1].load, _frameTimes.Count + 1);
+        }
     }
 
     public void Dispose()
@@ -284,24 +299,31 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     }
 
     /// <summary>
-    /// Reports the worst frame of the first scene's first <see cref="StartSeconds"/> seconds, where its things
-    /// settle and are merged, counted from the frame after the one that loaded it (that frame is the load).
+    /// Reports the worst frame of each scene's first <see cref="StartSeconds"/> seconds, where its things settle
+    /// and are merged: every frame from its first picture on. How long the picture before it was held while the
+    /// scene loaded (the load's frame up to the one that drew the first picture) is told beside it.
     /// </summary>
     private void LogStart()
     {
-        if (_sceneChanges.Count == 0) return;
-        int first = _sceneChanges[0] + 1, worstAt = -1, over = 0;
-        float elapsed = 0f, worst = 0f;
-        for (int i = first; i < _frameTimes.Count && elapsed < StartSeconds; i++)
+        for (int s = 0; s < _sceneStarts.Count; s++)
         {
-            float t = _frameTimes[i];
-            elapsed += t;
-            if (t > StartBudget) over++;
-            if (t > worst) (worst, worstAt) = (t, i - first);
+            var (load, first) = _sceneStarts[s];
+            if (first < 0 || first >= _frameTimes.Count) continue;
+            int worstAt = -1, over = 0;
+            float elapsed = 0f, worst = 0f, held = 0f;
+            for (int i = load; i < first; i++) held += _frameTimes[i];
+            for (int i = first; i < _frameTimes.Count && elapsed < StartSeconds; i++)
+            {
+                float t = _frameTimes[i];
+                elapsed += t;
+                if (t > StartBudget) over++;
+                if (t > worst) (worst, worstAt) = (t, i - first);
+            }
+            if (worstAt < 0) continue;
+            string which = s == 0 ? "the first scene" : "scene " + (s + 1);
+            Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"window: the first {StartSeconds:0} s of {which}: the worst frame {worst * 1000f:0.00} ms (its frame {worstAt}), {over} frames over {StartBudget * 1000f:0} ms; the picture before it held {held * 1000f:0} ms for the load ({first - load} frames)"));
         }
-        if (worstAt < 0) return;
-        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"window: the first {StartSeconds:0} s of the first scene: the worst frame {worst * 1000f:0.00} ms (its frame {worstAt}), {over} frames over {StartBudget * 1000f:0} ms"));
     }
 
     private const float StartSeconds = 3f, StartBudget = 0.020f;

@@ -213,9 +213,12 @@ for platform in "${platforms[@]}"; do
   # One executable holds the game and the runtime; the native window library and assets/ sit beside it, where
   # the game looks for them (next to its own executable, whatever the working folder; in the app bundle, its
   # Contents/Resources). Symbols are embedded so that a crash in Player.log still names files and lines.
+  # The game's assemblies and the libraries it carries are compiled ahead (ReadyToRun), as the runtime's own
+  # are: a stage's first steps and pictures then run machine code from the start instead of waiting on the
+  # compiler (about 5.5 MB more in each archive).
   dotnet publish src/HoleTown -c Release -r "$platform" --self-contained true -nologo -v:q \
     -p:RuntimeFrameworkVersion="$runtime_version" -p:PublishSingleFile=true -p:DebugType=embedded \
-    -p:PlayerBuild=true -p:HoleTownVersion="$version" -o "$game"
+    -p:PublishReadyToRun=true -p:PlayerBuild=true -p:HoleTownVersion="$version" -o "$game"
 
   for f in "$launcher" "$native" assets/build.yaml; do
     [[ -f "$game/$f" ]] || { echo "build.sh: $platform: the build lacks $f" >&2; exit 1; }

@@ -104,6 +104,8 @@ public sealed class GameHost : IDisposable
     private bool _pausedLast;
     private bool _disposed;
     private bool _loadedSinceStep;   // LoadScene ran since the last frame (its Starts run in the next)
+    private int _heldFrames = -1;   // windowed: frames since a load whose picture was kept back; -1 once the new scene is shown
+    private bool _steadyNext;   // windowed: the next frame advances the clock by one frame of the frame rate, whatever it took
     private volatile string? _endRequested;   // why the loop is to end at the next frame boundary, from any thread
 
     public GameHost(HostOptions? options = null)
@@ -248,6 +250,13 @@ public sealed class GameHost : IDisposable
         var ctx = _ctx;
         FrameStarting?.Invoke(this);
         double dt = _backend?.BeginFrame(ctx.App.TargetFrameRate) ?? _options.FrameTime;
+        if (_steadyNext)
+        {
+            // a frame after a load is long for work done once: the game's clock and the fixed steps do not catch
+            // up on it (a pile of steps in the next frame), nor does a stage's timer lose it
+            _steadyNext = false;
+            dt = Math.Min(dt, 1.0 / (ctx.App.TargetFrameRate > 0 ? ctx.App.TargetFrameRate : 60));
+        }
         ctx.Time.BeginFrame(dt);
 
         if (_backend is not null)
@@ -273,9 +282,12 @@ public sealed class GameHost : IDisposable
         ctx.Scenes.ApplyPending();
         ctx.Lifecycle.RunStarts();
         if (loaded && _options.CollectAfterSceneLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (loaded) _heldFrames = 0;
 
+        bool stepped = false;
         while (ctx.Time.TakeFixedStep())
         {
+            stepped = true;
             ctx.Time.InFixedStep = true;
             ctx.Lifecycle.FixedUpdate();
             for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].FixedStep();
@@ -292,13 +304,26 @@ public sealed class GameHost : IDisposable
 
         if (_backend is not null)
         {
-            _backend.Render();
-            _backend.EndFrame();
+            // A new scene's first frames do once what later frames never do (its Starts, the solver's first
+            // contacts, code run for the first time, every mesh's first drawing). The window keeps the picture it
+            // shows until the new scene has taken its first fixed step (two frames at most, for a scene that
+            // starts paused), so that this work falls before the scene's first picture and never between two.
+            bool hold = _heldFrames >= 0 && !stepped && _heldFrames < MaxHeldFrames;
+            if (_heldFrames >= 0) _steadyNext = true;
+            if (hold) _heldFrames++;
+            else
+            {
+                _heldFrames = -1;
+                _backend.Render();
+                _backend.EndFrame();
+            }
         }
         ctx.Coroutines.TickEndOfFrame();
         ctx.Destroyer.EndOfFrame();
         ctx.Lifecycle.Compact();
     }
+
+    private const int MaxHeldFrames = 2;
 
     public void StepFrames(int frames)
     {
