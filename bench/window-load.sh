@@ -15,8 +15,7 @@ run() {
     build=$1; scene=$2; mode=$3; shift 3
     n=$((n + 1))
     dir="$work/$n"
-    xvfb-run -a -s "-screen 0 1400x1100x24" dotnet "$build/HoleTown.dll" --data-dir "$dir" --scene "$scene" \
-        --seconds "$seconds" "$@" >/dev/null 2>&1 || true
+    game "$build" --data-dir "$dir" --scene "$scene" --seconds "$seconds" "$@" >/dev/null 2>&1 || true
     load=$(cut -d' ' -f1 /proc/loadavg)
     log="$dir/Player.log"
     times=$(sed -n 's/.*window: \([0-9]*\) frames, frame time p50 \([0-9.]*\) ms, p95 \([0-9.]*\) ms, p99 \([0-9.]*\) ms, max \([0-9.]*\) ms.*/p50 \2  p95 \3  p99 \4  max \5  frames \1/p' "$log" 2>/dev/null)
