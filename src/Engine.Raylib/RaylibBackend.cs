@@ -121,6 +121,9 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     public int ScreenshotCount => _shots;
 
+    /// <summary>Drawn over the picture in window pixels at the end of each frame (the replay controls), or null.</summary>
+    public Action? Overlay { get; set; }
+
     public double BeginFrame(int targetFrameRate)
     {
         int fps = targetFrameRate > 0 ? targetFrameRate : 60;
@@ -213,6 +216,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             Rl.Rlgl.EnableColorBlend();
         }
         _straight = false;
+        Overlay?.Invoke();
         TakeDueScreenshot();
         EndDrawing();
     }

@@ -90,6 +90,7 @@ public partial class GameManager
         if (io.dropItems >= io.allItems)
         {
             io.clear = true;
+            HoleTown.Engine.Hosting.Recording.Replays.ClearedStage(_sceneName, io.timer);
             SetIoPartState(IoPartState.ResultEvent);
             CreateClearEvent();
         }
