@@ -75,7 +75,14 @@ public sealed class RecordingWriter : IDisposable
             frame.CopyTo(_before);
         }
         _blockFrames++;
-        if (_blockFrames >= RecordingFormat.BlockFrames || _length >= RecordingFormat.BlockSealBytes) Seal();
+        // a block of a second goes when a buffer is free to take the next; while the writer is behind (a slow
+        // disk) the block grows, up to its bytes
+        if ((_blockFrames >= RecordingFormat.BlockFrames && FreeBuffer()) || _length >= RecordingFormat.BlockSealBytes) Seal();
+    }
+
+    private bool FreeBuffer()
+    {
+        lock (_gate) return _free.Count > 0;
     }
 
     /// <summary>Hands the frames so far to the writer thread and waits until they are on the disk (for a copy of the file).</summary>
