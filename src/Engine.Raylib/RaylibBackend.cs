@@ -158,6 +158,10 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         return (Letterbox.WindowToScreen(GetMousePosition(), window, logical), pressed);
     }
 
+    /// <summary>Whether the mouse button went down since the last look, a click shorter than a frame too (for the replay controls, which read no pointer of the game's).</summary>
+    internal bool ClickedSinceLastLook() =>
+        IsMouseButtonPressed(Rl.MouseButton.Left) | (_quickClicks?.PressedSinceLastLook() == true && IsCursorOnScreen());
+
     public void ReadKeys(bool[] down) => _devices.ReadKeys(down);
 
     public bool ReadPad(bool[] buttons, out Vector2 leftStick, out Vector2 rightStick) => _devices.ReadPad(buttons, out leftStick, out rightStick);

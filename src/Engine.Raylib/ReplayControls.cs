@@ -52,19 +52,29 @@ public sealed class ReplayControls : IPlaybackPace
         return 1;
     }
 
+    /// <summary>
+    /// From the window library's queue of presses: a key that went down and up within one poll (a quick tap, or a
+    /// slow frame at 4×) is in it although it was never seen held.
+    /// </summary>
     private void ReadKeys()
     {
-        if (IsKeyPressed(Rl.KeyboardKey.Space)) _paused = !_paused;
-        if (IsKeyPressed(Rl.KeyboardKey.Right) || IsKeyPressed(Rl.KeyboardKey.Period)) Step();
-        if (IsKeyPressed(Rl.KeyboardKey.One)) _speed = 1;
-        if (IsKeyPressed(Rl.KeyboardKey.Two)) _speed = 2;
-        if (IsKeyPressed(Rl.KeyboardKey.Four)) _speed = 4;
-        if (IsKeyPressed(Rl.KeyboardKey.Escape)) Leave();
+        for (var key = (Rl.KeyboardKey)GetKeyPressed(); key != Rl.KeyboardKey.Null; key = (Rl.KeyboardKey)GetKeyPressed())
+        {
+            switch (key)
+            {
+                case Rl.KeyboardKey.Space: _paused = !_paused; break;
+                case Rl.KeyboardKey.Right or Rl.KeyboardKey.Period: Step(); break;
+                case Rl.KeyboardKey.One or Rl.KeyboardKey.Kp1: _speed = 1; break;
+                case Rl.KeyboardKey.Two or Rl.KeyboardKey.Kp2: _speed = 2; break;
+                case Rl.KeyboardKey.Four or Rl.KeyboardKey.Kp4: _speed = 4; break;
+                case Rl.KeyboardKey.Escape: Leave(); break;
+            }
+        }
     }
 
     private void ReadClicks()
     {
-        if (!IsMouseButtonPressed(Rl.MouseButton.Left)) return;
+        if (!_window.ClickedSinceLastLook()) return;
         var at = GetMousePosition();
         for (int i = 0; i < Labels.Length; i++)
         {
