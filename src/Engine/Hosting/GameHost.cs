@@ -461,6 +461,7 @@ public sealed class GameHost : IDisposable
     {
         _playback = recording.Play();
         _pace = pace;
+        Window.Replaying = true;
         return _playback;
     }
 

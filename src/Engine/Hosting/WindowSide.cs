@@ -51,12 +51,24 @@ public sealed class WindowSide
     /// <summary>The window's settings as the game keeps them (its place, size and fullscreen).</summary>
     public DesktopSettings DesktopSettings => _ctx.Desktop.Settings;
 
-    /// <summary>Whether the window has the focus, as the game's scripts see it; the window sets it each frame.</summary>
+    /// <summary>
+    /// Whether the window has the focus, as the game's scripts see it; the window sets it each frame. While a
+    /// recording plays, the game sees the recorded focus, and this is the window's own.
+    /// </summary>
     public bool Focused
     {
-        get => _ctx.Desktop.Focused;
-        set => _ctx.Desktop.Focused = value;
+        get => Replaying ? _windowFocused : _ctx.Desktop.Focused;
+        set
+        {
+            _windowFocused = value;
+            if (!Replaying) _ctx.Desktop.Focused = value;
+        }
     }
+
+    private bool _windowFocused = true;
+
+    /// <summary>A recording steers the game (<see cref="GameHost.Play"/>): the window's focus is not the game's.</summary>
+    internal bool Replaying { get; set; }
 
     /// <summary>
     /// Tells the game where the window is and how large (in screen pixels, <paramref name="now"/> in real
