@@ -171,7 +171,10 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         int frame = _game.FrameCount;
         var world = _game.Drawables;
         var cam = world.Camera;
-        var screen = new Vector2(LogicalWidth, LogicalHeight);
+        // the game's logical screen: the window's own, or a replayed recording's (a headless run's 540 × 960)
+        var (gameWidth, gameHeight) = _game.ScreenSize;
+        var screen = gameWidth > 0 && gameHeight > 0 ? new Vector2(gameWidth, gameHeight) : new Vector2(LogicalWidth, LogicalHeight);
+        float uiScale = _scale * LogicalWidth / screen.X;
 
         // round shapes are drawn at the detail the picture's own pixels ask for
         if (world.HasWorld) _scene.Prepare(world, cam, _target.Texture.Height, frame);
@@ -189,11 +192,11 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             EndMode3D();
         }
         // the labels and canvases are laid out on the logical screen and scaled onto the picture
-        bool scaled = _scale != 1f;
+        bool scaled = uiScale != 1f;
         if (scaled)
         {
             Rl.Rlgl.PushMatrix();
-            Rl.Rlgl.Scalef(_scale, _scale, 1f);
+            Rl.Rlgl.Scalef(uiScale, uiScale, 1f);
         }
         if (world.HasWorld && cam is not null) _ui.DrawLabels(world, cam, screen, frame);
         _ui.DrawCanvases(world, screen, frame);

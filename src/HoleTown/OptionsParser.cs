@@ -30,7 +30,7 @@ internal sealed class OptionsParser
         Play(Autoplay(), (o, v) => (o.Autoplay, o.DirectBot) = (true, v == "direct"));
         Play(Text("--scene", "NAME", "start at this scene of assets/build.yaml instead of the title",
             "--scene needs a scene name"), (o, v) => o.Scene = v);
-        Play(Text("--data-dir", "DIR", "persistent data folder (SaveData.xml, Settings.cfg, Player.log, analytics.jsonl)",
+        Play(Text("--data-dir", "DIR", "persistent data folder (SaveData.xml, Settings.cfg, Player.log, analytics.jsonl, replays/)",
             "--data-dir needs a folder"), (o, v) => o.DataDir = v);
         Play(Value<int>("--seed", "N", "seed of the random source: the same seed replays the same play, in any process",
             "--seed needs a whole number", s => Whole(s), () => s_defaults.Seed), (o, v) => o.Seed = v);

@@ -28,6 +28,9 @@ public sealed class WindowSide
     /// <summary>Seconds of game time since the start, not slowed or sped up by the time scale.</summary>
     public double UnscaledTime => _ctx.Time.UnscaledTime;
 
+    /// <summary>The game's logical screen in pixels: the window's, or the one of the recording that plays.</summary>
+    public (int width, int height) ScreenSize => (_ctx.ScreenWidth, _ctx.ScreenHeight);
+
     /// <summary>The content folder (sounds, fonts and the rest are read from it).</summary>
     public string AssetsPath => _ctx.App.AssetsPath;
 
