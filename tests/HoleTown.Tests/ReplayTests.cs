@@ -46,6 +46,33 @@ public class ReplayTests
     }
 
     [Fact]
+    public void AKilledRunsRecording_PlaysUpToItsLastWholeBlock_ToTheDigestOfTheSameRunStoppedThere()
+    {
+        var dir = Scratch.NewPath("rec");
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "killed.rec");
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.WithoutDiagnostics();
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "HoleTown.dll"), "--headless", "--scene", "stage01", "--autoplay",
+                     "--seed", "5", "--seconds", "3600", "--data-dir", Scratch.NewPath("data"), "--record", file })
+            start.ArgumentList.Add(a);
+        using (var p = System.Diagnostics.Process.Start(start)!)
+        {
+            // a few seconds of play on the disk, then the process dies without a word
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((!File.Exists(file) || new FileInfo(file).Length < 2000) && waited.Elapsed.TotalSeconds < 60 && !p.HasExited) Thread.Sleep(20);
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        var recording = PlayRecording.ReadFile(file);
+        Assert.False(recording.HasEnd);
+        Assert.True(recording.FrameCount >= 60, $"{recording.FrameCount} frames");
+        var frames = recording.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var stopped = Digest(Executable.Run("--headless", "--scene", "stage01", "--autoplay", "--seed", "5", "--frames", frames, "--digest"));
+        Assert.Equal(stopped, Digest(Executable.Run("--headless", "--replay", file, "--digest")));
+    }
+
+    [Fact]
     public void CutDamagedNewerAndForeignRecordings_AreRefused_WithOneLine_AndExit1()
     {
         var dir = Scratch.NewPath("rec");
