@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # A window play with real mouse input, recorded and played back: under a virtual display the game opens on the
-# first stage with --record; xdotool presses START on the pre-start panel, drags the hole about for a while and
-# closes the window. The recording is then replayed headless and in the window, each with --digest; prints the
+# first stage with --record; xdotool presses START on the pre-start panel, drags the hole about, resizes the
+# window, taps, opens and closes the pause panel with Escape, and closes the window. The recording is then replayed headless and in the window, each with --digest; prints the
 # three digests and exits 1 unless they are equal. Needs xvfb and xdotool (apt-get install xvfb xdotool).
 #
 # usage: tools/replay-mouse.sh [OUT_DIR]   (the recording, logs and replay screenshots are kept in OUT_DIR)
@@ -25,8 +25,11 @@ xvfb-run -a -s "-screen 0 1400x1100x24" bash -c '
   source tools/Screens/drivers.sh
   sleep 2; click "$win" 0.245 0.89 "$w" "$h"                      # START
   sleep 0.6
-  sweep "$win" "$w" "$h" 0.5 0.62 1.2 0.42 0.66 1.2 0.5 0.62 1.0 0.58 0.7 1.5 0.5 0.62 1.2 0.42 0.72 1.5
+  sweep "$win" "$w" "$h" 0.5 0.62 1.2 0.42 0.66 1.2 0.5 0.62 1.0
+  xdotool windowsize --sync "$win" 420 800; w=420; h=800           # resized in the middle of play
+  sweep "$win" "$w" "$h" 0.58 0.7 1.5 0.5 0.62 1.2 0.42 0.72 1.5
   sleep 0.5; click "$win" 0.3 0.5 "$w" "$h"                       # a tap
+  sleep 0.5; xdotool key Escape; sleep 1; xdotool key Escape       # the pause panel, and back to play
   sleep 1; xdotool windowclose "$win"                              # the window closed under the game
   wait $pid' _ "$out" "${game[@]}"
 

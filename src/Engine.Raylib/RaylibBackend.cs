@@ -171,10 +171,15 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         int frame = _game.FrameCount;
         var world = _game.Drawables;
         var cam = world.Camera;
-        // the game's logical screen: the window's own, or a replayed recording's (a headless run's 540 × 960)
+        var screen = new Vector2(LogicalWidth, LogicalHeight);
+        float uiScale = _scale;
+        // a replayed recording's screen may be another (a headless run's 540 × 960): its layout is scaled to fit
         var (gameWidth, gameHeight) = _game.ScreenSize;
-        var screen = gameWidth > 0 && gameHeight > 0 ? new Vector2(gameWidth, gameHeight) : new Vector2(LogicalWidth, LogicalHeight);
-        float uiScale = _scale * LogicalWidth / screen.X;
+        if (gameWidth > 0 && gameHeight > 0 && (gameWidth != LogicalWidth || gameHeight != LogicalHeight))
+        {
+            screen = new Vector2(gameWidth, gameHeight);
+            uiScale = _scale * LogicalWidth / gameWidth;
+        }
 
         // round shapes are drawn at the detail the picture's own pixels ask for
         if (world.HasWorld) _scene.Prepare(world, cam, _target.Texture.Height, frame);

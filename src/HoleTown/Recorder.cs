@@ -27,7 +27,7 @@ internal sealed class Recorder : IDisposable
     public static Recorder? Start(string? file, GameHost host, RecordingHeader header)
     {
         var shelf = new ReplayShelf(Application.persistentDataPath);
-        string path = "";
+        string path = file ?? shelf.Folder;
         try
         {
             path = file is not null ? Path.GetFullPath(file) : shelf.NextPlayPath();
