@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
-# Coverage-guided fuzzing of the save reader and the content loader with afl++.
+# Coverage-guided fuzzing of the save reader, the content loader and the recording reader with afl++.
 #
-# usage: tools/fuzz.sh [SECONDS] [save|content|both]
-#   SECONDS  how long each target runs (default 60); with "both" the two run side by side
+# usage: tools/fuzz.sh [SECONDS] [save|content|recording|both|all]
+#   SECONDS  how long each target runs (default 60); "both" runs the save and content targets side by side,
+#            "all" the three
 #   FUZZ_OUT the folder for the fuzzers' findings and the instrumented build
 #            (default: $TMPDIR/holetown-fuzz; kept after the run for a look at queue/, crashes/, hangs/)
 #
@@ -15,8 +16,9 @@ cd "$(dirname "$0")/.."
 
 secs=${1:-60}
 which=${2:-both}
-case "$which" in save | content) targets=("$which") ;; both) targets=(save content) ;;
-  *) echo "usage: tools/fuzz.sh [SECONDS] [save|content|both]" >&2; exit 2 ;; esac
+case "$which" in save | content | recording) targets=("$which") ;; both) targets=(save content) ;;
+  all) targets=(save content recording) ;;
+  *) echo "usage: tools/fuzz.sh [SECONDS] [save|content|recording|both|all]" >&2; exit 2 ;; esac
 out=${FUZZ_OUT:-${TMPDIR:-/tmp}/holetown-fuzz}
 fuzz=tools/Fuzz
 
@@ -52,7 +54,7 @@ dotnet=$(command -v dotnet)
 pids=()
 for t in "${targets[@]}"; do
   rm -rf "${out:?}/$t"
-  ext=xml; [[ $t == content ]] && ext=yaml
+  ext=xml; [[ $t == content ]] && ext=yaml; [[ $t == recording ]] && ext=rec
   echo "fuzz: $t for $secs s, findings in $out/$t"
   # -t: the time one input may take (ms) before it counts as a hang
   nice -n 10 afl-fuzz -i "$fuzz/seeds/$t" -o "$out/$t" -x "$fuzz/$t.dict" -e "$ext" -t 2000 -V "$secs" \

@@ -4,6 +4,7 @@ using HoleTown.Game;
 using Object = HoleTown.Engine.Core.Object;
 using HoleTown.Engine.Core;
 using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Hosting.Recording;
 
 namespace HoleTown.Bench;
 
@@ -27,10 +28,22 @@ public class StageFrameBench
     [Params(true, false)]
     public bool Moving { get; set; } = true;
 
+    /// <summary>Records every frame, as the game's own runs do (<see cref="RecordedStageFrameBench"/>).</summary>
+    protected bool Recorded { get; init; }
+
+    private RecordingWriter? _recording;
+    private string? _recordingPath;
+
     [GlobalSetup]
     public void Setup()
     {
         _host = BenchHost.Create();
+        if (Recorded)
+        {
+            _recordingPath = Path.Combine(Path.GetTempPath(), "holetown-bench-" + Guid.NewGuid().ToString("N") + ".rec");
+            _recording = RecordingWriter.Create(_recordingPath, new RecordingHeader { FirstScene = Stage });
+            _host.Record(_recording);
+        }
         _host.LoadScene(Stage);
         _host.StepFrames(3);
         var gm = GameObject.Find(GameManager.ObjectName)!.GetComponent<GameManager>()!;
@@ -57,7 +70,12 @@ public class StageFrameBench
     public void OneFrame() => _host.Step();
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _recording?.Finish(false);
+        if (_recordingPath is not null) File.Delete(_recordingPath);
+    }
 
     /// <summary>Drags the pointer so that the lever points along a circle of radius 1 around the corner.</summary>
     private void Steer(GameHost host)
@@ -72,6 +90,12 @@ public class StageFrameBench
         // the deltas add up to the lever, so the pointer itself stays within a few pixels of where it went down
         host.Pointer.MoveTo(host.Pointer.Position + delta);
     }
+}
+
+/// <summary>The same frames with the play recorded into a file: what recording adds to a frame (and that it allocates nothing).</summary>
+public class RecordedStageFrameBench : StageFrameBench
+{
+    public RecordedStageFrameBench() => Recorded = true;
 }
 
 /// <summary>Loading a stage as a player meets it: a retry in a running game, and the first load in a fresh one.</summary>

@@ -130,6 +130,9 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     public int ScreenshotCount => _shots;
 
+    /// <summary>Drawn over the picture in window pixels at the end of each frame (the replay controls), or null.</summary>
+    public Action? Overlay { get; set; }
+
     public double BeginFrame(int targetFrameRate)
     {
         int fps = targetFrameRate > 0 ? targetFrameRate : 60;
@@ -164,6 +167,10 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         return (Letterbox.WindowToScreen(GetMousePosition(), window, logical), pressed);
     }
 
+    /// <summary>Whether the mouse button went down since the last look, a click shorter than a frame too (for the replay controls, which read no pointer of the game's).</summary>
+    internal bool ClickedSinceLastLook() =>
+        IsMouseButtonPressed(Rl.MouseButton.Left) | (_quickClicks?.PressedSinceLastLook() == true && IsCursorOnScreen());
+
     public void ReadKeys(bool[] down) => _devices.ReadKeys(down);
 
     public bool ReadPad(bool[] buttons, out Vector2 leftStick, out Vector2 rightStick) => _devices.ReadPad(buttons, out leftStick, out rightStick);
@@ -174,6 +181,14 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         var world = _game.Drawables;
         var cam = world.Camera;
         var screen = new Vector2(LogicalWidth, LogicalHeight);
+        float uiScale = _scale;
+        // a replayed recording's screen may be another (a headless run's 540 × 960): its layout is scaled to fit
+        var (gameWidth, gameHeight) = _game.ScreenSize;
+        if (gameWidth > 0 && gameHeight > 0 && (gameWidth != LogicalWidth || gameHeight != LogicalHeight))
+        {
+            screen = new Vector2(gameWidth, gameHeight);
+            uiScale = _scale * LogicalWidth / gameWidth;
+        }
 
         // round shapes are drawn at the detail the picture's own pixels ask for
         if (world.HasWorld) _scene.Prepare(world, cam, _target.Texture.Width, _target.Texture.Height, frame);
@@ -191,11 +206,11 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             EndMode3D();
         }
         // the labels and canvases are laid out on the logical screen and scaled onto the picture
-        bool scaled = _scale != 1f;
+        bool scaled = uiScale != 1f;
         if (scaled)
         {
             Rl.Rlgl.PushMatrix();
-            Rl.Rlgl.Scalef(_scale, _scale, 1f);
+            Rl.Rlgl.Scalef(uiScale, uiScale, 1f);
         }
         if (world.HasWorld && cam is not null) _ui.DrawLabels(world, cam, screen, frame);
         _ui.DrawCanvases(world, screen, frame);
@@ -222,6 +237,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             Rl.Rlgl.EnableColorBlend();
         }
         _straight = false;
+        Overlay?.Invoke();
         TakeDueScreenshot();
         EndDrawing();
         if (_pictureDue)

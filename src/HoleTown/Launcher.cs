@@ -3,6 +3,7 @@ using HoleTown.Engine.Raylib;
 using HoleTown.Engine.Content;
 using HoleTown.Engine.Core;
 using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Hosting.Recording;
 
 namespace HoleTown;
 
@@ -19,11 +20,57 @@ internal static class Launcher
             Console.Error.WriteLine(missing);
             return 1;
         }
+        if (options.Replay is null || options.Validate) return Run(options, assets, null);
+        if (OpenReplay(options.Replay, assets, out var refused) is not { } replay)
+        {
+            Console.Error.WriteLine(refused);
+            return 1;
+        }
+        // a scratch data folder of its own, with the save and settings the play started from
+        string scratch = Directory.CreateTempSubdirectory("holetown-replay-").FullName;
+        try
+        {
+            if (replay.Header.Save is { } save) File.WriteAllBytes(Path.Combine(scratch, HoleTown.Game.SaveData.eSAVENAME), save);
+            if (replay.Header.Settings is { } settings) File.WriteAllBytes(Path.Combine(scratch, DesktopSettings.FileName), settings);
+            return Run(options, assets, (replay, scratch));
+        }
+        finally
+        {
+            try { Directory.Delete(scratch, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The recording at <paramref name="path"/> when it can play on this content, else null and the one line that
+    /// says why (a cut, damaged or newer file, other content).
+    /// </summary>
+    internal static PlayRecording? OpenReplay(string path, string assets, out string refused)
+    {
+        refused = "";
+        PlayRecording replay;
+        try { replay = PlayRecording.ReadFile(path); }
+        catch (RecordingException e)
+        {
+            refused = $"HoleTown: --replay: cannot play {path}: {e.Message}";
+            return null;
+        }
+        if (!replay.Header.Fingerprint.AsSpan().SequenceEqual(ContentFingerprint.Of(assets)))
+        {
+            refused = $"HoleTown: --replay: cannot play {path}: it was made on other content (HoleTown {replay.Header.GameVersion}); " +
+                      "its scenes, templates or tuning data differ from this game's";
+            return null;
+        }
+        return replay;
+    }
+
+    private static int Run(Options options, string assets, (PlayRecording recording, string folder)? replay)
+    {
         var hostOptions = new HostOptions
         {
             AssetsPath = assets,
-            DataPath = options.DataDir,
-            Seed = options.Seed,
+            DataPath = replay?.folder ?? options.DataDir,
+            Seed = replay?.recording.Header.Seed ?? options.Seed,
             LogToFile = !options.Validate,
             VerboseConsole = options.Verbose,
             Version = GameVersion.Text,
@@ -48,6 +95,12 @@ internal static class Launcher
         }
         else if (options.ScreenshotDir is not null)
             Console.Error.WriteLine("HoleTown: --screenshot-dir needs the window; no screenshots in a headless run.");
+        if (replay is { } r) (hostOptions.ScreenWidth, hostOptions.ScreenHeight) = (r.recording.Header.ScreenWidth, r.recording.Header.ScreenHeight);
+        string firstScene = replay?.recording.Header.FirstScene ?? options.Scene ?? FirstScene;
+        // what the play starts from, read before the game touches the folder
+        RecordingHeader? header = null;
+        if (replay is null && !options.Validate)
+            header = StartOfPlay(assets, hostOptions, firstScene);
 
         GameHost host;
         try { host = new GameHost(hostOptions); }
@@ -67,20 +120,31 @@ internal static class Launcher
             Debug.LogError(unreadable);   // on standard error and in Player.log
             return 1;
         }
+        Recorder? recorder = null;
         try
         {
             if (options.Scene is { } scene && !host.SceneNames.Contains(scene))
                 return BadScene($"no scene named '{scene}' in assets/build.yaml (it lists {string.Join(", ", host.SceneNames)})");
-            if (windowed) host.AttachBackend(OpenWindow(host, options));
-            if (options.Autoplay)
+            if (replay is null && !host.SceneNames.Contains(firstScene))
+                return BadScene($"no scene named '{firstScene}' in assets/build.yaml");
+            if (header is not null)
+            {
+                recorder = Recorder.Start(options.Record, host, header);
+                if (recorder is null && options.Record is not null) return 1;   // it said why
+            }
+            RaylibBackend? window = null;
+            if (windowed) host.AttachBackend(window = OpenWindow(host, options));
+            if (replay is { } played) host.Play(played.recording, window is null ? null : new ReplayControls(host, window));
+            else if (options.Autoplay)
             {
                 if (options.DirectBot) _ = new HoleTown.Game.Bot.AutoplayBot(host);
                 else _ = new HoleTown.Game.Bot.PlayerBot(host, options.Seed);
                 _ = new HoleTown.Game.Bot.TownBot(host);
             }
             using var signals = EndOnSignals(host);
-            host.LoadScene(options.Scene ?? FirstScene);
+            host.LoadScene(firstScene);
             var ended = host.Run(options.Frames, options.Seconds);
+            recorder?.Finish(host);
             // a headless run shows nothing else: how far it got is its output (the log has the line as well)
             if (!windowed) Console.WriteLine(ended);
             if (options.Digest) Console.WriteLine(StateDigest.Line(host.Frame));
@@ -97,6 +161,44 @@ internal static class Launcher
             Debug.LogException(e);
             Console.Error.WriteLine($"HoleTown: crashed: {e.GetType().Name}: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            recorder?.Dispose();   // after a crash: what was played stays in the file, without its end mark
+        }
+    }
+
+    /// <summary>The header of this run's recording: the seed, the screen, the content and the data folder's save and settings as they are now.</summary>
+    private static RecordingHeader StartOfPlay(string assets, HostOptions hostOptions, string firstScene)
+    {
+        var data = hostOptions.DataPath is { } d ? Path.GetFullPath(d) : Application.DefaultPersistentDataPath();
+        return new RecordingHeader
+        {
+            GameVersion = GameVersion.Text,
+            Seed = hostOptions.Seed,
+            FirstScene = firstScene,
+            ScreenWidth = hostOptions.ScreenWidth,
+            ScreenHeight = hostOptions.ScreenHeight,
+            Fingerprint = ContentFingerprint.Of(assets),
+            Save = DataFileBytes(Path.Combine(data, HoleTown.Game.SaveData.eSAVENAME)),
+            Settings = DataFileBytes(Path.Combine(data, DesktopSettings.FileName)),
+        };
+    }
+
+    /// <summary>A data file's bytes as the game would read them, or null when there is none (or it is no plain file of a save's size).</summary>
+    private static byte[]? DataFileBytes(string path)
+    {
+        try
+        {
+            using var file = DataFile.OpenRead(path);
+            if (file.Length > RecordingFormat.MaxEmbeddedFileBytes) return null;
+            var bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

@@ -21,6 +21,10 @@ internal sealed class Options
     public bool Uncapped;
     public bool Validate;
     public bool Digest;
+    /// <summary>Where this run's recording goes; null: the data folder's replays/.</summary>
+    public string? Record;
+    /// <summary>A recording to play back instead of a play.</summary>
+    public string? Replay;
     /// <summary>Every line of the log on standard error, not only the warnings and errors.</summary>
     public bool Verbose;
     /// <summary>The version was asked for: print it and run nothing.</summary>

@@ -17,6 +17,8 @@ internal sealed class OptionsParser
     private readonly OptionTable<Options> _table = new("HoleTown", "HoleTown: steer a hole, swallow the stage, build a town.");
     private readonly HashSet<Option> _plays = [];
     private readonly Option _validate;
+    private readonly Option _replay;
+    private readonly Option[] _fromRecording;
 
     public OptionsParser()
     {
@@ -28,7 +30,7 @@ internal sealed class OptionsParser
         Play(Autoplay(), (o, v) => (o.Autoplay, o.DirectBot) = (true, v == "direct"));
         Play(Text("--scene", "NAME", "start at this scene of assets/build.yaml instead of the title",
             "--scene needs a scene name"), (o, v) => o.Scene = v);
-        Play(Text("--data-dir", "DIR", "persistent data folder (SaveData.xml, Settings.cfg, Player.log, analytics.jsonl)",
+        Play(Text("--data-dir", "DIR", "persistent data folder (SaveData.xml, Settings.cfg, Player.log, analytics.jsonl, replays/)",
             "--data-dir needs a folder"), (o, v) => o.DataDir = v);
         Play(Value<int>("--seed", "N", "seed of the random source: the same seed replays the same play, in any process",
             "--seed needs a whole number", s => Whole(s), () => s_defaults.Seed), (o, v) => o.Seed = v);
@@ -46,6 +48,17 @@ internal sealed class OptionsParser
         Play(Flag("--uncapped",
             "windowed: draw frames as fast as they come instead of at 60 per second, to see the headroom in the log's frame times"),
             (o, v) => o.Uncapped = v);
+        Play(Text("--record", "FILE",
+            "write this run's recording (what steered every frame, the seed, the content's fingerprint and the save it started " +
+            "from) to FILE; without it the data folder's replays/ keeps the latest 20 runs and each stage's best clear",
+            "--record needs a file"), (o, v) => o.Record = v);
+        _replay = Play(Text("--replay", "FILE",
+            "play a recording back, from its own save and seed on a scratch data folder (the player's save and settings are " +
+            "never touched), to where it ended; in the window Space pauses, Right (or .) steps a frame while paused, 1, 2 and 4 " +
+            "set the speed, Escape leaves, and the bar at the bottom does the same by mouse; a recording made on other " +
+            "content, cut, damaged or of a newer format is refused (exit 1)",
+            "--replay needs a recording file"), (o, v) => o.Replay = v);
+        _fromRecording = [.. new[] { "--scene", "--seed", "--data-dir", "--autoplay", "--record" }.Select(n => _table.Options.First(o => o.Name == n))];
         _validate = _table.Add(Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
             (o, v) => o.Validate = v);
         _table.Add(Flag("--verbose",
@@ -80,17 +93,22 @@ internal sealed class OptionsParser
     }
 
     /// <summary>An option of a play: a check plays nothing and would drop it.</summary>
-    private void Play<T>(Option<T> option, Action<Options, T?> set)
+    private Option<T> Play<T>(Option<T> option, Action<Options, T?> set)
     {
         _table.Add(option, set);
         _plays.Add(option);
+        return option;
     }
 
     /// <summary>A check is a run of its own: the options of a play would be silently dropped.</summary>
     private void CheckRuns(CommandResult command)
     {
         var given = command.Children.OfType<OptionResult>().Where(r => !r.Implicit).Select(r => r.Option).ToList();
-        if (given.Contains(_table.Help) || !given.Contains(_validate)) return;
+        if (given.Contains(_table.Help)) return;
+        // a replay takes its scene, seed, save and steering from the recording
+        if (given.Contains(_replay) && !given.Contains(_validate) && given.FirstOrDefault(_fromRecording.Contains) is { } taken)
+            command.AddError($"{taken.Name} has no effect with {_replay.Name} (the recording says how its play started)");
+        if (!given.Contains(_validate)) return;
         if (given.FirstOrDefault(_plays.Contains) is { } dropped)
             command.AddError($"{dropped.Name} has no effect with {_validate.Name}");
     }

@@ -27,7 +27,8 @@ internal static class Executable
         start.WithoutDiagnostics();
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
-        if (!args.Contains("--data-dir") && !args.Contains("--validate") && !args.Contains("--help") && !args.Contains("--version"))
+        if (!args.Contains("--data-dir") && !args.Contains("--validate") && !args.Contains("--help") && !args.Contains("--version")
+            && !args.Contains("--replay"))
         {
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(Scratch.NewPath("data"));

@@ -1,12 +1,12 @@
 using HoleTown.Fuzz;
 using SharpFuzz;
 
-// usage: HoleTown.Fuzz save|content [FILE...]
+// usage: HoleTown.Fuzz save|content|recording [FILE...]
 //   under afl-fuzz (tools/fuzz.sh): one input after another from the fuzzer;
 //   with files: runs each once and prints what came of it, to replay what the fuzzer saved.
-if (args.Length < 1 || args[0] is not ("save" or "content"))
+if (args.Length < 1 || args[0] is not ("save" or "content" or "recording"))
 {
-    Console.Error.WriteLine("usage: HoleTown.Fuzz save|content [FILE...]");
+    Console.Error.WriteLine("usage: HoleTown.Fuzz save|content|recording [FILE...]");
     return 2;
 }
 var scratch = Environment.GetEnvironmentVariable("HOLETOWN_FUZZ_SCRATCH");
@@ -17,6 +17,7 @@ ContentLoaderTarget? content = null;
 // what the input came to: the save's level, or the content errors (distinct ones, in order)
 IEnumerable<string> One(byte[] bytes)
 {
+    if (args[0] == "recording") return [RecordingReaderTarget.Run(bytes)];
     if (args[0] == "save")
     {
         save ??= new SaveReaderTarget(scratch);

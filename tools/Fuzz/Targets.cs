@@ -3,6 +3,7 @@ using HoleTown.Game;
 using HoleTown.Engine.Content;
 using HoleTown.Engine.Core;
 using HoleTown.Engine.Hosting;
+using HoleTown.Engine.Hosting.Recording;
 using HoleTown.Engine.Input;
 using HoleTown.Engine.Physics;
 using HoleTown.Engine.UI;
@@ -167,4 +168,43 @@ public sealed class ContentLoaderTarget : IDisposable
     }
 
     public void Dispose() => _host.Dispose();
+}
+
+/// <summary>
+/// The recording reader as --replay meets a file: the bytes are a recording, and what comes back is a checked
+/// recording or a <see cref="RecordingException"/> that says why not (one line). A recording it accepts must
+/// play back frame by frame to the count it states, and the salvage reading of what a crash left must agree
+/// with it; anything else escaping is a fault.
+/// </summary>
+public static class RecordingReaderTarget
+{
+    public static string Run(byte[] bytes)
+    {
+        PlayRecording? whole = null;
+        try { whole = PlayRecording.ReadWhole(bytes); }
+        catch (RecordingException e) { CheckLine(e); }
+        PlayRecording read;
+        try { read = PlayRecording.Read(bytes); }
+        catch (RecordingException e)
+        {
+            CheckLine(e);
+            return "refused: " + e.Message;
+        }
+        if (whole is null || whole.FrameCount != read.FrameCount || whole.HasEnd != read.HasEnd)
+            throw new FuzzFault("the salvage reading disagrees with the checked one");
+        var playback = read.Play();
+        int frames = 0;
+        while (playback.Next() is { } f)
+        {
+            frames++;
+            if (!double.IsFinite(f.Dt) || f.Dt < 0 || f.ScreenWidth <= 0 || f.ScreenHeight <= 0) throw new FuzzFault("a frame the game cannot take");
+        }
+        if (frames != read.FrameCount || !playback.Finished) throw new FuzzFault("played " + frames + " frames of " + read.FrameCount);
+        return $"{frames} frames, {(read.HasEnd ? "ended" : "no end")}, scene {read.Header.FirstScene}, seed {read.Header.Seed}";
+    }
+
+    private static void CheckLine(RecordingException e)
+    {
+        if (e.Message.Length == 0 || e.Message.Contains('\n')) throw new FuzzFault("a refusal that is not one line");
+    }
 }

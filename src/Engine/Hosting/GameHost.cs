@@ -4,6 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using HoleTown.Engine.Content;
 using HoleTown.Engine.Core;
+using HoleTown.Engine.Hosting.Recording;
 using HoleTown.Engine.Input;
 using Debug = HoleTown.Engine.Core.Debug;
 
@@ -107,6 +108,11 @@ public sealed class GameHost : IDisposable
     private int _heldFrames = -1;   // windowed: frames since a load whose picture was kept back; -1 once the new scene is shown
     private bool _steadyNext;   // windowed: the next frame advances the clock by one frame of the frame rate, whatever it took
     private volatile string? _endRequested;   // why the loop is to end at the next frame boundary, from any thread
+    private RecordingWriter? _recorder;
+    private readonly FrameInputs _recorded = new();
+    private bool _recordingFailureLogged;
+    private PlayRecording.Playback? _playback;
+    private IPlaybackPace? _pace;
 
     public GameHost(HostOptions? options = null)
     {
@@ -244,12 +250,19 @@ public sealed class GameHost : IDisposable
     }
 
     /// <summary>Runs one frame.</summary>
-    public void Step()
+    public void Step() => StepFrame(shown: true);
+
+    /// <summary>
+    /// One frame; a frame not <paramref name="shown"/> (a replay sped up) leaves the window alone. While a
+    /// recording plays, what steers the frame comes from it; while one is made, the frame's inputs go to it.
+    /// </summary>
+    private void StepFrame(bool shown)
     {
         MakeCurrent();
         var ctx = _ctx;
         FrameStarting?.Invoke(this);
-        double dt = _backend?.BeginFrame(ctx.App.TargetFrameRate) ?? _options.FrameTime;
+        var window = shown ? _backend : null;
+        double dt = window?.BeginFrame(ctx.App.TargetFrameRate) ?? _options.FrameTime;
         if (_steadyNext)
         {
             // a frame after a load is long for work done once: the game's clock and the fixed steps do not catch
@@ -257,25 +270,33 @@ public sealed class GameHost : IDisposable
             _steadyNext = false;
             dt = Math.Min(dt, 1.0 / (ctx.App.TargetFrameRate > 0 ? ctx.App.TargetFrameRate : 60));
         }
+        var played = _playback?.Next();
+        if (played is not null) dt = played.Dt;
         ctx.Time.BeginFrame(dt);
 
-        if (_backend is not null)
+        if (played is not null)
         {
-            (ctx.ScreenWidth, ctx.ScreenHeight) = _backend.ScreenSize;
-            bool paused = _backend.Paused;
-            if (paused != _pausedLast)
-            {
-                _pausedLast = paused;
-                ctx.Lifecycle.BroadcastPause(paused);
-            }
+            (ctx.ScreenWidth, ctx.ScreenHeight) = (played.ScreenWidth, played.ScreenHeight);
+            ctx.Desktop.Focused = played.Focused;
+            FollowPause(ctx, played.Paused);
+            ctx.Input.Set(played.Pointer, played.Pressed);
         }
-        if (UseScriptedPointer || _backend is null) ctx.Input.Set(Pointer.Position, Pointer.Pressed);
         else
         {
-            var (pos, pressed) = _backend.ReadPointer();
-            ctx.Input.Set(pos, pressed);
+            if (_backend is not null)
+            {
+                (ctx.ScreenWidth, ctx.ScreenHeight) = _backend.ScreenSize;
+                FollowPause(ctx, _backend.Paused);
+            }
+            if (UseScriptedPointer || _backend is null) ctx.Input.Set(Pointer.Position, Pointer.Pressed);
+            else
+            {
+                var (pos, pressed) = _backend.ReadPointer();
+                ctx.Input.Set(pos, pressed);
+            }
         }
-        ReadDevices(ctx);
+        ReadDevices(ctx, played);
+        if (_recorder is not null) RecordFrame(ctx, dt);
 
         bool loaded = _loadedSinceStep || ctx.Scenes.HasPending;
         _loadedSinceStep = false;
@@ -302,7 +323,7 @@ public sealed class GameHost : IDisposable
         ctx.Lifecycle.LateUpdate();
         for (int i = 0; i < ctx.Systems.Count; i++) ctx.Systems[i].LateFrame();
 
-        if (_backend is not null)
+        if (window is not null)
         {
             // A new scene's first frames do once what later frames never do (its Starts, the solver's first
             // contacts, code run for the first time, every mesh's first drawing). The window keeps the picture it
@@ -314,8 +335,8 @@ public sealed class GameHost : IDisposable
             else
             {
                 _heldFrames = -1;
-                _backend.Render();
-                _backend.EndFrame();
+                window.Render();
+                window.EndFrame();
             }
         }
         ctx.Coroutines.TickEndOfFrame();
@@ -383,11 +404,12 @@ public sealed class GameHost : IDisposable
         MakeCurrent();
         var watch = Stopwatch.StartNew();
         double nextMemoryLine = FirstMemoryLine;
-        while (!QuitRequested && !(_backend?.CloseRequested ?? false) && _endRequested is null)
+        while (!QuitRequested && !(_backend?.CloseRequested ?? false) && _endRequested is null && !(_playback?.Finished ?? false))
         {
             if (maxFrames is { } f && Frame >= f) break;
             if (maxSeconds is { } s && _ctx.Time.UnscaledTime >= s - 1e-9) break;
-            Step();
+            if (_pace is null) Step();
+            else PacedStep();
             if (_ctx.Time.UnscaledTime >= nextMemoryLine)
             {
                 LogMemory();
@@ -398,23 +420,38 @@ public sealed class GameHost : IDisposable
         {
             Debug.Log("HoleTown: " + why + ": ending the game as QUIT does");
             _ctx.Desktop.RaiseClosing();
+            EndedByClosing = true;
         }
         else if (_backend?.CloseRequested ?? false)
         {
             MakeCurrent();
             _ctx.Desktop.RaiseClosing();
+            EndedByClosing = true;
+        }
+        else if (_playback is { Finished: true } p && p.Recording.EndedByClosing && !QuitRequested)
+        {
+            // the recorded play was closed after its last frame: so is the replay
+            _ctx.Desktop.RaiseClosing();
+            EndedByClosing = true;
         }
         var ended = $"Run ended after {Frame} frames, {_ctx.Time.UnscaledTime:0.00} s of game time, {watch.Elapsed.TotalSeconds:0.00} s real";
         Debug.Log(ended);
         return ended;
     }
 
-    /// <summary>Keyboard and gamepad: the window's when it has them, else the scripted ones.</summary>
-    private void ReadDevices(EngineContext ctx)
+    /// <summary>Keyboard and gamepad: a replayed frame's, the window's when it has them, else the scripted ones.</summary>
+    private void ReadDevices(EngineContext ctx, FrameInputs? played)
     {
         var d = ctx.Input.Devices;
         d.BeginReading();
-        if (!UseScriptedPointer && _backend is IDeviceSource source)
+        if (played is not null)
+        {
+            Array.Copy(played.Keys, d.Keys, d.Keys.Length);
+            Array.Copy(played.Pad, d.Pad, d.Pad.Length);
+            d.LeftStick = played.LeftStick;
+            d.RightStick = played.RightStick;
+        }
+        else if (!UseScriptedPointer && _backend is IDeviceSource source)
         {
             source.ReadKeys(d.Keys);
             if (!source.ReadPad(d.Pad, out d.LeftStick, out d.RightStick)) d.LeftStick = d.RightStick = Vector2.Zero;
@@ -425,6 +462,73 @@ public sealed class GameHost : IDisposable
             Gamepad.CopyTo(d);
         }
         ControlReader.Resolve(ctx);
+    }
+
+    private void FollowPause(EngineContext ctx, bool paused)
+    {
+        if (paused == _pausedLast) return;
+        _pausedLast = paused;
+        ctx.Lifecycle.BroadcastPause(paused);
+    }
+
+    /// <summary>
+    /// Records every frame from the next one on into <paramref name="writer"/>, which the caller finishes when the
+    /// play ends (<see cref="EndedByClosing"/> says how it ended). Call it before the first frame.
+    /// </summary>
+    public void Record(RecordingWriter writer) => _recorder = writer;
+
+    /// <summary>
+    /// Plays <paramref name="recording"/> back from the next frame on: each frame's time, screen, focus, pointer,
+    /// keys and pad are the recorded ones, and <see cref="Run"/> ends after its last frame. With a
+    /// <paramref name="pace"/> (the window's replay controls) the replay pauses, steps and speeds up as it says.
+    /// </summary>
+    public PlayRecording.Playback Play(PlayRecording recording, IPlaybackPace? pace = null)
+    {
+        _playback = recording.Play();
+        _pace = pace;
+        Window.Replaying = true;
+        return _playback;
+    }
+
+    /// <summary>Whether <see cref="Run"/> ended the play by closing it (the window, a signal, a replayed close) rather than by a quit or a limit.</summary>
+    public bool EndedByClosing { get; private set; }
+
+    private void RecordFrame(EngineContext ctx, double dt)
+    {
+        var f = _recorded;
+        var d = ctx.Input.Devices;
+        f.Dt = dt;
+        f.ScreenWidth = ctx.ScreenWidth;
+        f.ScreenHeight = ctx.ScreenHeight;
+        f.Paused = _pausedLast;
+        f.Focused = ctx.Desktop.Focused;
+        f.Pointer = ctx.Input.Position;
+        f.Pressed = ctx.Input.Pressed;
+        Array.Copy(d.Keys, f.Keys, f.Keys.Length);
+        Array.Copy(d.Pad, f.Pad, f.Pad.Length);
+        f.LeftStick = d.LeftStick;
+        f.RightStick = d.RightStick;
+        _recorder!.Add(f);
+        if (_recorder.Failure is { } why && !_recordingFailureLogged)
+        {
+            _recordingFailureLogged = true;
+            Debug.LogWarning("recording: cannot write the play's recording (" + why + "); the play goes on without it");
+        }
+    }
+
+    /// <summary>A replay in the window: as many frames as the pace asks for, only the last one shown; none while paused, the window still drawn.</summary>
+    private void PacedStep()
+    {
+        int frames = _pace!.FramesNow(_playback!);
+        if (frames <= 0)
+        {
+            if (_backend is null) return;
+            _backend.BeginFrame(_ctx.App.TargetFrameRate);
+            _backend.Render();
+            _backend.EndFrame();
+            return;
+        }
+        for (int i = 0; i < frames && !_playback!.Finished && !QuitRequested; i++) StepFrame(shown: i == frames - 1 || _playback.Played == _playback.Recording.FrameCount - 1);
     }
 
     // A long run says how much memory it holds: once when it has settled, then every hour of game time.

@@ -28,6 +28,9 @@ public sealed class WindowSide
     /// <summary>Seconds of game time since the start, not slowed or sped up by the time scale.</summary>
     public double UnscaledTime => _ctx.Time.UnscaledTime;
 
+    /// <summary>The game's logical screen in pixels: the window's, or the one of the recording that plays.</summary>
+    public (int width, int height) ScreenSize => (_ctx.ScreenWidth, _ctx.ScreenHeight);
+
     /// <summary>The content folder (sounds, fonts and the rest are read from it).</summary>
     public string AssetsPath => _ctx.App.AssetsPath;
 
@@ -51,12 +54,24 @@ public sealed class WindowSide
     /// <summary>The window's settings as the game keeps them (its place, size and fullscreen).</summary>
     public DesktopSettings DesktopSettings => _ctx.Desktop.Settings;
 
-    /// <summary>Whether the window has the focus, as the game's scripts see it; the window sets it each frame.</summary>
+    /// <summary>
+    /// Whether the window has the focus, as the game's scripts see it; the window sets it each frame. While a
+    /// recording plays, the game sees the recorded focus, and this is the window's own.
+    /// </summary>
     public bool Focused
     {
-        get => _ctx.Desktop.Focused;
-        set => _ctx.Desktop.Focused = value;
+        get => Replaying ? _windowFocused : _ctx.Desktop.Focused;
+        set
+        {
+            _windowFocused = value;
+            if (!Replaying) _ctx.Desktop.Focused = value;
+        }
     }
+
+    private bool _windowFocused = true;
+
+    /// <summary>A recording steers the game (<see cref="GameHost.Play"/>): the window's focus is not the game's.</summary>
+    internal bool Replaying { get; set; }
 
     /// <summary>
     /// Tells the game where the window is and how large (in screen pixels, <paramref name="now"/> in real

@@ -33,7 +33,15 @@ public class Ghost : Script
     private int _resultVersion;
 
     /// <summary>The stored best clear of each stage; <see cref="BestClears.Improved"/> tells of a new one.</summary>
-    public BestClears bestClears => _store ??= new BestClears(Application.persistentDataPath);
+    public BestClears bestClears => _store ??= NewStore();
+
+    /// <summary>The store, and with each new best this run's recording kept as the stage's best, so that the two are of one clear.</summary>
+    private static BestClears NewStore()
+    {
+        var store = new BestClears(Application.persistentDataPath);
+        store.Improved += (stage, _) => HoleTown.Engine.Hosting.Recording.Replays.KeepAsBest(stage);
+        return store;
+    }
 
     /// <summary>Seconds of play so far in this stage: the clock the ghost drives by.</summary>
     public float clock => _clock;

@@ -85,6 +85,17 @@ public sealed class GhostTests
         Assert.True(NewBestBadge(gm).activeInHierarchy);
     }
 
+    [Theory]
+    [InlineData(12f, false)]   // slower than the kept best: the run's recording is not kept for it
+    [InlineData(25f, true)]    // a new best: the run's recording becomes the stage's best beside its ghost
+    public void ANewBest_MarksTheRunsRecording_AsTheStagesBest(float timeLeft, bool kept)
+    {
+        using var host = StageFixture.Load(out var gm, dataDir: DataDirWithGhost(20f));
+        PlayToAClear(host, gm, timeLeft);
+        var marks = host.GetSystem<HoleTown.Engine.Hosting.Recording.ReplayMarks>();
+        Assert.Equal(kept, marks is not null && marks.KeptAsBest.Contains("stage01"));
+    }
+
     [Fact]
     public void TimedOutPlay_OfANeverClearedStage_ShowsNoBestLine()
     {
