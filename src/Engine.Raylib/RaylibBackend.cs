@@ -66,6 +66,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     // each scene's start: the frame time that holds its load frame, and the first after its first picture
     private readonly List<(int load, int shown)> _sceneStarts = new();
     private bool _pictureDue;   // a scene was loaded and its first picture is not shown yet
+    private bool _drawing;   // this frame's Render drew (the window was there when it began)
     private bool _straight;   // this frame's picture is drawn straight into the window, begun in Render
     private readonly SlowFrame[] _slowest = new SlowFrame[5];
     private int _collections;
@@ -177,6 +178,11 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     public void Render()
     {
+        // A window destroyed under the game is seen by the failure of some call early in the frame. Drawing a
+        // whole frame after that let the software renderer's threads write into the surface it had let go (a
+        // crash as the game ended); the game ends at the next frame boundary, so this frame draws nothing.
+        _drawing = !WindowLossWatch.Lost;
+        if (!_drawing) return;
         int frame = _game.FrameCount;
         var world = _game.Drawables;
         var cam = world.Camera;
@@ -220,6 +226,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
 
     public void EndFrame()
     {
+        if (!_drawing || WindowLossWatch.Lost) return;
         if (!_straight)
         {
             var window = new Vector2(GetScreenWidth(), GetScreenHeight());

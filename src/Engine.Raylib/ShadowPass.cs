@@ -110,7 +110,7 @@ internal sealed class ShadowPass : IDisposable
         ClearBackground(Rl.Color.White);
         Rl.Rlgl.SetClipPlanes(0.1, reach * 2f);
         BeginMode3D(sun);
-        var viewProj = Rl.Raymath.MatrixMultiply(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
+        var viewProj = Convert.Then(Rl.Rlgl.GetMatrixModelview(), Rl.Rlgl.GetMatrixProjection());
         var frustum = new Frustum(viewProj);
         Rl.Rlgl.EnableShader(_shader.Id);
         Rl.Rlgl.SetUniformMatrix(_locViewProj, viewProj);
