@@ -184,21 +184,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The camera's view as the main pass will set it up (raylib's own matrices for the camera, with the clip
-    /// planes and the picture's aspect), for culling in the sun's pass, which is drawn before it.
+    /// planes and the picture's aspect), for culling in the sun's pass, which is drawn before it; made here, as the
+    /// drawing's other matrices are, rather than by calls into the native library each frame.
     /// </summary>
     private Frustum ViewOf(Camera cam)
     {
         var c = CameraFor(cam);
         double near = Math.Max(0.01, cam.nearClipPlane), far = Math.Max(cam.nearClipPlane + 1, cam.farClipPlane);
-        var view = Rl.Raymath.MatrixLookAt(c.Position, c.Target, c.Up);
+        var view = Convert.LookAt(c.Position, c.Target, c.Up);
         Matrix4x4 projection;
         if (cam.orthographic)
         {
             double top = c.FovY / 2.0, right = top * _aspect;
-            projection = Rl.Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+            projection = Convert.Ortho(-right, right, -top, top, near, far);
         }
-        else projection = Rl.Raymath.MatrixPerspective(c.FovY * (MathF.PI / 180f), _aspect, near, far);
-        return new Frustum(Rl.Raymath.MatrixMultiply(view, projection));
+        else projection = Convert.Perspective(c.FovY * (Math.PI / 180.0), _aspect, near, far);
+        return new Frustum(Convert.Then(view, projection));
     }
 
     /// <summary>Model, then view and projection: the same product for a merged shape and a single one.</summary>
