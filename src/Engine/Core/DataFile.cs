@@ -61,6 +61,36 @@ public static partial class DataFile
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
+    /// <summary>
+    /// Writes the file whole through "NAME.tmp", flushed to the disk and then renamed over it, so that a run killed
+    /// while writing leaves the old file as it was. On a failure (thrown for the caller to tell) the temporary file
+    /// is removed; anything but a regular file at the name is refused and left as it is.
+    /// </summary>
+    public static void WriteWhole(string path, ReadOnlySpan<byte> bytes)
+    {
+        var temp = path + ".tmp";
+        try
+        {
+            using (var stream = CreateNew(temp))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            var kind = KindAt(path);
+            if (kind is not (DataFileKind.Regular or DataFileKind.Missing)) throw NotRegular(path, kind);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                if (KindAt(temp) == DataFileKind.Regular) File.Delete(temp);
+            }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
     /// <summary>Opens (or creates) a regular file of its own for reading and writing, without truncating it.</summary>
     internal static FileStream OpenReadWrite(string path)
     {

@@ -159,28 +159,15 @@ public sealed class DesktopSettings
     public bool Save(string path)
     {
         if (_keepFile) return false;
-        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = DataFile.CreateNew(temp))
-            {
-                stream.Write(new UTF8Encoding(false).GetBytes(ToText()));
-                stream.Flush(flushToDisk: true);
-            }
-            var kind = DataFile.KindAt(path);
-            if (kind is not (DataFileKind.Regular or DataFileKind.Missing)) throw DataFile.NotRegular(path, kind);
-            File.Move(temp, path, overwrite: true);
+            DataFile.WriteWhole(path, new UTF8Encoding(false).GetBytes(ToText()));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"settings: cannot write {path}: {e.Message}");
-            try
-            {
-                if (DataFile.KindAt(temp) == DataFileKind.Regular) File.Delete(temp);
-            }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

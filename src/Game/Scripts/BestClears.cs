@@ -114,30 +114,16 @@ public sealed class BestClears
     {
         if (!IsStageName(stage)) return false;
         var target = PathOf(stage);
-        var temp = target + ".tmp";
         try
         {
             var folderKind = DataFile.KindAt(_folder);
             if (folderKind is not (DataFileKind.Directory or DataFileKind.Missing)) throw NotRegular(_folder, folderKind);
             Directory.CreateDirectory(_folder);
-            var bytes = Encode(stage, timeLeft, path);
-            using (var stream = DataFile.CreateNew(temp))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            var kind = DataFile.KindAt(target);
-            if (kind is not (DataFileKind.Regular or DataFileKind.Missing)) throw NotRegular(target, kind);
-            File.Move(temp, target, overwrite: true);
+            DataFile.WriteWhole(target, Encode(stage, timeLeft, path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogWarning($"ghost: cannot write {target}: {e.Message}");
-            try
-            {
-                if (DataFile.KindAt(temp) == DataFileKind.Regular) File.Delete(temp);
-            }
-            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
         Debug.Log("ghost: a new best clear of " + stage + ", " + timeLeft.ToString("0.0", CultureInfo.InvariantCulture) + " s left");

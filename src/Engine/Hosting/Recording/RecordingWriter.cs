@@ -106,14 +106,7 @@ public sealed class RecordingWriter : IDisposable
         BinaryPrimitives.WriteInt32LittleEndian(end.AsSpan(RecordingFormat.BlockHeaderSize + 1), Frames);
         RecordingFormat.WriteBlockHeader(end, RecordingFormat.EndBlock, 0, end.AsSpan(RecordingFormat.BlockHeaderSize));
         Hand(end, end.Length);
-        lock (_gate)
-        {
-            _finishing = true;
-            Monitor.PulseAll(_gate);
-        }
-        _thread.Join();
-        _finished = true;
-        _stream.Dispose();
+        StopWriting();
     }
 
     /// <summary>Without <see cref="Finish"/>: the blocks so far are written, the file is let go without its end mark.</summary>
@@ -121,6 +114,12 @@ public sealed class RecordingWriter : IDisposable
     {
         if (_finished) return;
         Seal();
+        StopWriting();
+    }
+
+    /// <summary>Lets the writer thread write what it was handed and end, then lets the file go.</summary>
+    private void StopWriting()
+    {
         lock (_gate)
         {
             _finishing = true;
