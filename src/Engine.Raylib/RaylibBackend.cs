@@ -54,6 +54,9 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     private readonly bool _software;
     private readonly SceneRenderer _scene;
     private readonly UIRenderer _ui;
+
+    /// <summary>The game's own font, for what is drawn over the game's picture.</summary>
+    internal Rl.Font Font(HoleTown.Engine.UI.FontStyle style) => _ui.Font(style);
     private readonly RaylibAudio? _audio;
     private readonly RaylibDevices _devices = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();

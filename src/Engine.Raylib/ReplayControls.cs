@@ -19,7 +19,10 @@ public sealed class ReplayControls : IPlaybackPace
     private const int MaxButtonWidth = 74;
     private const int Gap = 6;
     private const int TextSize = 16;
-    private static readonly string[] Labels = ["Leave", "Pause", "Step", "1x", "2x", "4x"];
+    private static readonly string[] Labels = ["Leave", "Pause", "Step", "1×", "2×", "4×"];
+    // PERF: the labels in the form raylib reads, made once; the progress line only when a frame was played
+    private static readonly byte[][] LabelText = Array.ConvertAll(Labels, Fonts.Utf8);
+    private static readonly byte[] PlayText = Fonts.Utf8("Play");
 
     private readonly GameHost _host;
     private readonly RaylibBackend _window;
@@ -27,7 +30,7 @@ public sealed class ReplayControls : IPlaybackPace
     private int _speed = 1;
     private bool _step;
     private int _shownFrame = -1;
-    private string _progress = "";
+    private byte[] _progress = Fonts.Utf8("");
     private PlayRecording.Playback? _playback;
 
     public ReplayControls(GameHost host, RaylibBackend window)
@@ -109,7 +112,8 @@ public sealed class ReplayControls : IPlaybackPace
     private void Draw()
     {
         int h = GetScreenHeight();
-        DrawRectangle(0, h - BarHeight, GetScreenWidth(), BarHeight, new Rl.Color(12, 14, 20, 190));
+        var font = _window.Font(HoleTown.Engine.UI.FontStyle.Bold);
+        DrawRectangle(0, h - BarHeight, GetScreenWidth(), BarHeight, new Rl.Color(12, 14, 20, 235));
         var mouse = GetMousePosition();
         for (int i = 0; i < Labels.Length; i++)
         {
@@ -117,9 +121,10 @@ public sealed class ReplayControls : IPlaybackPace
             bool on = (i == 1 && _paused) || (i >= 3 && _speed == (i == 3 ? 1 : i == 4 ? 2 : 4));
             var fill = on ? new Rl.Color(230, 170, 40, 255) : CheckCollisionPointRec(mouse, r) ? new Rl.Color(90, 96, 112, 255) : new Rl.Color(58, 62, 74, 255);
             DrawRectangleRec(r, fill);
-            string label = i == 1 && _paused ? "Play" : Labels[i];
-            int width = MeasureText(label, TextSize);
-            DrawText(label, (int)(r.X + (r.Width - width) / 2), (int)(r.Y + (r.Height - TextSize) / 2), TextSize, on ? Rl.Color.Black : Rl.Color.RayWhite);
+            var label = i == 1 && _paused ? PlayText : LabelText[i];
+            var size = Fonts.Measure(font, label, TextSize);
+            Fonts.Draw(font, label, new System.Numerics.Vector2(MathF.Round(r.X + (r.Width - size.X) / 2), MathF.Round(r.Y + (r.Height - size.Y) / 2)),
+                TextSize, on ? Rl.Color.Black : Rl.Color.RayWhite);
         }
         if (_playback is { } p)
         {
@@ -127,9 +132,9 @@ public sealed class ReplayControls : IPlaybackPace
             {
                 // the text changes only when a frame was played
                 _shownFrame = p.Played;
-                _progress = string.Create(CultureInfo.InvariantCulture, $"REPLAY   frame {p.Played} of {p.Recording.FrameCount}");
+                _progress = Fonts.Utf8(string.Create(CultureInfo.InvariantCulture, $"REPLAY   frame {p.Played} of {p.Recording.FrameCount}"));
             }
-            DrawText(_progress, Gap + 2, h - BarHeight + 6, TextSize, Rl.Color.RayWhite);
+            Fonts.Draw(font, _progress, new System.Numerics.Vector2(Gap + 2, h - BarHeight + 5), TextSize, Rl.Color.RayWhite);
         }
     }
 }

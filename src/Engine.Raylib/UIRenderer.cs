@@ -31,6 +31,9 @@ internal sealed class UIRenderer : IDisposable
 
     public UIRenderer(string assetsPath) => _fonts = new Fonts(assetsPath);
 
+    /// <summary>The game's font, for what the window draws over the game (the replay's controls).</summary>
+    public Rl.Font Font(FontStyle style) => _fonts.For(style);
+
     public void DrawLabels(Drawables drawables, Camera cam, Vector2 screen, int frame)
     {
         _screenHeight = screen.Y;
