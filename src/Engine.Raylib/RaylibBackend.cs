@@ -319,9 +319,36 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         }
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"window: the worst frame {inPlay * 1000f:0.00} ms away from a scene change, {aroundChange * 1000f:0.00} ms within a second of one ({_sceneChanges.Count} scene changes)"));
+        LogInPlay();
         var (calls, triangles, sunCalls, sunTriangles, merged) = _scene.Stats;
         Debug.Log($"window: the last frame took {calls} draw calls and {triangles} triangles (both passes; the sun's pass {sunCalls} and {sunTriangles}), {merged} renderers merged");
         LogSlowest();
+    }
+
+    /// <summary>
+    /// The frame times once play has settled: without the loads and each scene's first <see cref="StartSeconds"/>
+    /// seconds (told apart by <see cref="LogStart"/>), where a scene's things settle and are merged all at once.
+    /// </summary>
+    private void LogInPlay()
+    {
+        var inStart = new bool[_frameTimes.Count];
+        foreach (var (load, first) in _sceneStarts)
+        {
+            if (first < 0) continue;
+            float elapsed = 0f;
+            for (int i = Math.Max(load - 1, 0); i < _frameTimes.Count && (i < first || elapsed < StartSeconds); i++)
+            {
+                if (i >= first) elapsed += _frameTimes[i];
+                inStart[i] = true;
+            }
+        }
+        var times = new List<float>(_frameTimes.Count);
+        for (int i = FrameTimesStartup; i < _frameTimes.Count; i++)
+            if (!inStart[i]) times.Add(_frameTimes[i]);
+        if (times.Count <= 10) return;
+        times.Sort();
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"window: in play, after each scene's first {StartSeconds:0} s: {times.Count} frames, frame time p50 {times[times.Count / 2] * 1000f:0.00} ms, p95 {times[(int)(times.Count * 0.95)] * 1000f:0.00} ms, p99 {times[(int)(times.Count * 0.99)] * 1000f:0.00} ms, max {times[^1] * 1000f:0.00} ms"));
     }
 
     /// <summary>
