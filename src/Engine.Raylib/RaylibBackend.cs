@@ -71,7 +71,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     private bool _pictureDue;   // a scene was loaded and its first picture is not shown yet
     private bool _drawing;   // this frame's Render drew (the window was there when it began)
     private bool _straight;   // this frame's picture is drawn straight into the window, begun in Render
-    private readonly SlowFrame[] _slowest = new SlowFrame[5];
+    private readonly SlowFrame[] _slowest = new SlowFrame[8];
     private int _collections;
     private int _fps = -2;
     private bool _pressLatched;
@@ -385,7 +385,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
     private struct SlowFrame
     {
         public float Seconds;
-        public int Index, DrawCalls, Triangles;
+        public int Index, DrawCalls, Triangles, SunTriangles, Merges;
         public bool Collected;
     }
 
@@ -403,8 +403,12 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
         for (int i = 1; i < _slowest.Length; i++)
             if (_slowest[i].Seconds < _slowest[smallest].Seconds) smallest = i;
         if (seconds <= _slowest[smallest].Seconds) return;
-        var (calls, triangles, _, _, _) = _scene.Stats;
-        _slowest[smallest] = new SlowFrame { Seconds = seconds, Index = _frameTimes.Count - 1, DrawCalls = calls, Triangles = triangles, Collected = collected };
+        var (calls, triangles, _, sunTriangles, _) = _scene.Stats;
+        _slowest[smallest] = new SlowFrame
+        {
+            Seconds = seconds, Index = _frameTimes.Count - 1, DrawCalls = calls, Triangles = triangles,
+            SunTriangles = sunTriangles, Merges = _scene.MergesMade, Collected = collected,
+        };
     }
 
     private void LogSlowest()
@@ -414,7 +418,7 @@ public sealed partial class RaylibBackend : IHostBackend, IDeviceSource
             int change = _sceneChanges.LastOrDefault(c => c <= f.Index, -1);
             string since = change < 0 ? "" : $", {f.Index - change} frames after a scene change";
             return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                $"{f.Seconds * 1000f:0.0} ms (frame {f.Index}{since}, {f.DrawCalls} draw calls, {f.Triangles} triangles{(f.Collected ? ", a collection ran" : "")})");
+                $"{f.Seconds * 1000f:0.0} ms (frame {f.Index}{since}, {f.DrawCalls} draw calls, {f.Triangles} triangles, the sun's {f.SunTriangles}, {f.Merges} patches merged{(f.Collected ? ", a collection ran" : "")})");
         });
         Debug.Log("window: the slowest frames: " + string.Join("; ", slow));
     }

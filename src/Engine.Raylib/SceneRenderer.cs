@@ -51,6 +51,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public (int drawCalls, int triangles, int sunCalls, int sunTriangles, int merged) Stats =>
         (_tally.DrawCalls, _tally.Triangles, _tally.SunDrawCalls, _tally.SunTriangles, _batches.MergedCount);
 
+    /// <summary>The patches of still shapes merged anew in the last frame.</summary>
+    public int MergesMade => _batches.MadeThisFrame;
+
     /// <summary>The raylib camera for an engine camera, in raylib's space.</summary>
     public static Rl.Camera3D CameraFor(Camera cam)
     {

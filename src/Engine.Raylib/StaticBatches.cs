@@ -117,7 +117,7 @@ internal sealed class StaticBatches : IDisposable
     public void Update(Drawables drawables, in Sizing sizing, int frame)
     {
         Plan(drawables, sizing, frame);
-        int merged = 0;
+        int merged = 0, made = 0;
         foreach (var b in _batches)
         {
             if (b.Dirty)
@@ -126,11 +126,16 @@ internal sealed class StaticBatches : IDisposable
                 Fill(b, b.Lit, depth: false);
                 Fill(b, b.Depth, depth: true);
                 DepthVersion++;
+                made++;
             }
             merged += b.Members.Count;
         }
         MergedCount = merged;
+        MadeThisFrame = made;
     }
+
+    /// <summary>The patches merged anew in the last <see cref="Update"/>, for the frame statistics.</summary>
+    public int MadeThisFrame { get; private set; }
 
     /// <summary>
     /// The decisions of a frame, without drawing anything: which renderers join a batch, which leave it, and
