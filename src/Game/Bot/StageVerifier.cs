@@ -142,6 +142,9 @@ public sealed class StageVerifier
     /// <summary>Tries of a stage before a seed gives up on it: the campaign's limit.</summary>
     public int MaxTries { get; init; } = 8;
 
+    /// <summary>Where the runs' data folders are made (and deleted); by default the system's temporary folder.</summary>
+    public string? ScratchFolder { get; init; }
+
     /// <summary>Seeds played at once; by default a third of the processors.</summary>
     public int Parallel { get; init; } = Math.Max(1, Environment.ProcessorCount / 3);
 
@@ -227,7 +230,9 @@ public sealed class StageVerifier
     /// <summary>A quiet host over the content on a fresh data folder of its own, current on the calling thread while <paramref name="use"/> runs.</summary>
     private void WithHost(int seed, Action<GameHost> use)
     {
-        var data = Directory.CreateTempSubdirectory("holetown-verify-").FullName;
+        var data = ScratchFolder is { } root
+            ? Directory.CreateDirectory(Path.Combine(root, "holetown-verify-" + Guid.NewGuid().ToString("N"))).FullName
+            : Directory.CreateTempSubdirectory("holetown-verify-").FullName;
         try
         {
             var options = new HostOptions { AssetsPath = _assets, DataPath = data, Seed = seed, LogToConsole = false, LogToFile = false };
