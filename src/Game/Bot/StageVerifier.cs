@@ -106,7 +106,7 @@ public sealed class VerifyResult
         yield return "";
         string tries = MedianTries > MaxTries ? $"> {MaxTries}" : MedianTries.ToString("0.#", inv);
         string time = Clears == 0 ? "-" : string.Create(inv, $"{MedianTimeLeft:0.0} s");
-        yield return $"median: {tries} tries, {time} left";
+        yield return $"tries, median: {tries}; time left, median: {time}";
         yield return Left.Summary();
     }
 

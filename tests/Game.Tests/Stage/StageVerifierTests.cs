@@ -32,7 +32,7 @@ public class StageVerifierTests
         var report = result.Report().ToList();
         Assert.Equal("cleared 0 of 2", report[0]);
         Assert.Contains("| 1 | no | 2 | - |", report);
-        Assert.Contains("median: > 2 tries, - left", report);
+        Assert.Contains("tries, median: > 2; time left, median: -", report);
         // the runs' data folders went with them
         Assert.Empty(Directory.EnumerateFileSystemEntries(scratch));
     }
