@@ -295,20 +295,24 @@ internal static class Launcher
     /// <summary>
     /// Verifies <paramref name="stage"/> with the player model: "cleared K of N" and the table on
     /// <paramref name="output"/>, the runs as they end on <paramref name="errorsTo"/>. Exit 0 when every seed
-    /// cleared it, 1 when one did not (or on a content error), 2 for a stage the campaign lacks. Ctrl+C stops
-    /// the runs, whose scratch folders go with them.
+    /// cleared it, 1 when one did not (or on a content error), 2 for a stage the campaign lacks. SIGINT, SIGTERM
+    /// and SIGHUP stop the runs (exit 1), whose scratch folders go with them.
     /// </summary>
     internal static int Verify(string assets, string stage, Options options, TextWriter output, TextWriter errorsTo)
     {
         var verifier = new HoleTown.Game.Bot.StageVerifier(assets) { Seeds = options.Seeds, FirstSeed = options.Seed, MaxTries = options.Tries };
         using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        void OnSignal(PosixSignalContext context)
         {
-            if (cancel.IsCancellationRequested) return;   // a second Ctrl+C: the system's own end
-            e.Cancel = true;
+            if (cancel.IsCancellationRequested) return;   // a second signal: the system's own end
+            context.Cancel = true;
             cancel.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
+        }
+        using var signals = new SignalsHeld([
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+        ]);
         try
         {
             errorsTo.WriteLine($"verify: {stage}, {options.Seeds} seed(s) from {options.Seed}, at most {options.Tries} tries");
@@ -331,10 +335,6 @@ internal static class Launcher
             errorsTo.WriteLine(content.Message);
             errorsTo.WriteLine("HoleTown: stopped because of the content errors above.");
             return 1;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
         }
     }
 
