@@ -20,6 +20,7 @@ internal static class Launcher
             Console.Error.WriteLine(missing);
             return 1;
         }
+        if (options.Verify is { } stage) return Verify(assets, stage, options, Console.Out, Console.Error);
         if (options.Replay is null || options.Validate) return Run(options, assets, null);
         if (OpenReplay(options.Replay, assets, out var refused) is not { } replay)
         {
@@ -290,6 +291,54 @@ internal static class Launcher
         PictureScale = options.PictureScale,
         Uncapped = options.Uncapped,
     });
+
+    /// <summary>
+    /// Verifies <paramref name="stage"/> with the player model: "cleared K of N" and the table on
+    /// <paramref name="output"/>, the runs as they end on <paramref name="errorsTo"/>. Exit 0 when every seed
+    /// cleared it, 1 when one did not (or on a content error), 2 for a stage the campaign lacks. SIGINT, SIGTERM
+    /// and SIGHUP stop the runs (exit 1), whose scratch folders go with them.
+    /// </summary>
+    internal static int Verify(string assets, string stage, Options options, TextWriter output, TextWriter errorsTo)
+    {
+        var verifier = new HoleTown.Game.Bot.StageVerifier(assets) { Seeds = options.Seeds, FirstSeed = options.Seed, MaxTries = options.Tries };
+        using var cancel = new CancellationTokenSource();
+        void OnSignal(PosixSignalContext context)
+        {
+            if (cancel.IsCancellationRequested) return;   // a second signal: the system's own end
+            context.Cancel = true;
+            cancel.Cancel();
+        }
+        using var signals = new SignalsHeld([
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
+        ]);
+        try
+        {
+            errorsTo.WriteLine($"verify: {stage}, {options.Seeds} seed(s) from {options.Seed}, at most {options.Tries} tries");
+            var result = verifier.Verify(stage, (done, all) => errorsTo.WriteLine($"verify: {done} of {all} runs done"), cancel.Token);
+            foreach (var line in result.Report()) output.WriteLine(line);
+            return result.Clearable ? 0 : 1;
+        }
+        catch (HoleTown.Game.Bot.UnknownStageException e)
+        {
+            errorsTo.WriteLine("HoleTown: --verify: " + e.Message);
+            return 2;
+        }
+        catch (OperationCanceledException)
+        {
+            errorsTo.WriteLine("HoleTown: --verify: stopped before the runs ended");
+            return 1;
+        }
+        catch (Exception e) when (Unwrap(e) is ContentException content)
+        {
+            errorsTo.WriteLine(content.Message);
+            errorsTo.WriteLine("HoleTown: stopped because of the content errors above.");
+            return 1;
+        }
+    }
+
+    private static Exception Unwrap(Exception e) => e is AggregateException { InnerException: { } inner } ? Unwrap(inner) : e;
 
     /// <summary>
     /// Every content error and warning one a line on <paramref name="errorsTo"/>, a summary on

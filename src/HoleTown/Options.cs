@@ -20,6 +20,11 @@ internal sealed class Options
     public float? PictureScale;
     public bool Uncapped;
     public bool Validate;
+    /// <summary>The stage the player model verifies, headless, instead of a play.</summary>
+    public string? Verify;
+    /// <summary>With <see cref="Verify"/>: seeds played, from <see cref="Seed"/> on, and tries of a stage before a seed gives up.</summary>
+    public int Seeds = HoleTown.Game.Bot.StageVerifier.DefaultSeeds;
+    public int Tries = 8;
     public bool Digest;
     /// <summary>Where this run's recording goes; null: the data folder's replays/.</summary>
     public string? Record;

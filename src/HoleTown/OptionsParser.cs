@@ -17,6 +17,8 @@ internal sealed class OptionsParser
     private readonly OptionTable<Options> _table = new("HoleTown", "HoleTown: steer a hole, swallow the stage, build a town.");
     private readonly HashSet<Option> _plays = [];
     private readonly Option _validate;
+    private readonly Option _verify, _seed;
+    private readonly Option[] _ofVerify;
     private readonly Option _replay;
     private readonly Option[] _fromRecording;
 
@@ -32,7 +34,7 @@ internal sealed class OptionsParser
             "--scene needs a scene name"), (o, v) => o.Scene = v);
         Play(Text("--data-dir", "DIR", "persistent data folder (SaveData.xml, Settings.cfg, Player.log, analytics.jsonl, replays/)",
             "--data-dir needs a folder"), (o, v) => o.DataDir = v);
-        Play(Value<int>("--seed", "N", "seed of the random source: the same seed replays the same play, in any process",
+        _seed = Play(Value<int>("--seed", "N", "seed of the random source: the same seed replays the same play, in any process",
             "--seed needs a whole number", s => Whole(s), () => s_defaults.Seed), (o, v) => o.Seed = v);
         Play(Flag("--digest",
             "at the end, print a fingerprint of where every object stands (\"state digest: ...\"), to compare two runs"), (o, v) => o.Digest = v);
@@ -61,6 +63,17 @@ internal sealed class OptionsParser
         _fromRecording = [.. new[] { "--scene", "--seed", "--data-dir", "--autoplay", "--record" }.Select(n => _table.Options.First(o => o.Name == n))];
         _validate = _table.Add(Flag("--validate", "load every scene, template and data file; print every content error; exit 1 if any"),
             (o, v) => o.Validate = v);
+        _verify = _table.Add(Text("--verify", "NAME",
+            "headless, the player model plays stage NAME of the campaign from the level a player reaches it with (the " +
+            "campaign from a fresh save through the stages before it), once for each of --seeds seeds from --seed on, each " +
+            "on a scratch data folder deleted after (the player's save is never touched); prints \"cleared K of N\" and a " +
+            "table, a line a seed; exit 0 when every seed clears it, 1 when the player model cannot clear it (a seed did " +
+            "not within --tries tries, or did not reach it), 2 for a stage the campaign lacks",
+            "--verify needs a stage name"), (o, v) => o.Verify = v);
+        var seeds = _table.Add(Count("--seeds", "with --verify: seeds played, from --seed on", () => s_defaults.Seeds), (o, v) => o.Seeds = v);
+        var tries = _table.Add(Count("--tries", "with --verify: tries of a stage before a seed gives up on it", () => s_defaults.Tries),
+            (o, v) => o.Tries = v);
+        _ofVerify = [seeds, tries];
         _table.Add(Flag("--verbose",
             "show every line of the log on standard error, not only the warnings and errors (Player.log has every line either way)"),
             (o, v) => o.Verbose = v);
@@ -108,6 +121,16 @@ internal sealed class OptionsParser
         // a replay takes its scene, seed, save and steering from the recording
         if (given.Contains(_replay) && !given.Contains(_validate) && given.FirstOrDefault(_fromRecording.Contains) is { } taken)
             command.AddError($"{taken.Name} has no effect with {_replay.Name} (the recording says how its play started)");
+        if (given.Contains(_verify))
+        {
+            if (given.Contains(_validate)) command.AddError($"{_verify.Name} and {_validate.Name} are different runs: give one of them");
+            // the verifier plays from fresh saves of its own, seeded from --seed on
+            else if (given.FirstOrDefault(o => _plays.Contains(o) && o != _seed) is { } unused)
+                command.AddError($"{unused.Name} has no effect with {_verify.Name}");
+            return;
+        }
+        if (given.FirstOrDefault(_ofVerify.Contains) is { } alone)
+            command.AddError($"{alone.Name} has no effect without {_verify.Name}");
         if (!given.Contains(_validate)) return;
         if (given.FirstOrDefault(_plays.Contains) is { } dropped)
             command.AddError($"{dropped.Name} has no effect with {_validate.Name}");

@@ -28,7 +28,7 @@ internal static class Executable
         start.ArgumentList.Add(game);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (!args.Contains("--data-dir") && !args.Contains("--validate") && !args.Contains("--help") && !args.Contains("--version")
-            && !args.Contains("--replay"))
+            && !args.Contains("--replay") && !args.Contains("--verify"))
         {
             start.ArgumentList.Add("--data-dir");
             start.ArgumentList.Add(Scratch.NewPath("data"));

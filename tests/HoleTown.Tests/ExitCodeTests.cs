@@ -93,6 +93,36 @@ public class ExitCodeTests
         Assert.DoesNotContain("   at ", r.Errors);
     }
 
+    [Fact]
+    public void Verify_EndsWith0_WhenEverySeedClears_1_WhenThePlayerModelCannot_2_ForAStageTheCampaignLacks()
+    {
+        var cleared = Executable.Run("--verify", "stage01", "--seeds", "1", "--tries", "2");
+        Assert.True(cleared.ExitCode == 0, cleared.Errors);
+        Assert.StartsWith("cleared 1 of 1" + Environment.NewLine, cleared.Output);
+        Assert.Contains("| 1 | yes | 1 | ", cleared.Output);
+
+        // the game copied with its first stage made unclearable: a car too big for any hole it grows
+        var copy = Path.Combine(Scratch.NewPath("game"), "game");
+        foreach (var f in Directory.EnumerateFiles(AppContext.BaseDirectory, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(AppContext.BaseDirectory, f);
+            if (!rel.StartsWith("assets", StringComparison.Ordinal) && !rel.EndsWith(".dll", StringComparison.Ordinal)
+                && !rel.EndsWith(".json", StringComparison.Ordinal)) continue;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, rel))!);
+            File.Copy(f, Path.Combine(copy, rel));
+        }
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Unclearable.yaml"), Path.Combine(copy, "assets", "scenes", "stage01.yaml"), overwrite: true);
+        var stuck = Executable.Run(Path.Combine(copy, "HoleTown.dll"), ["--verify", "stage01", "--seeds", "1", "--tries", "1"]);
+        Assert.True(stuck.ExitCode == 1, stuck.Errors);
+        Assert.StartsWith("cleared 0 of 1" + Environment.NewLine, stuck.Output);
+        Assert.Contains("left most: Car near (3, 5)", stuck.Output);
+
+        var unknown = Executable.Run("--verify", "stage99");
+        Assert.Equal(2, unknown.ExitCode);
+        Assert.Contains("HoleTown: --verify: no stage named 'stage99' in the campaign (it has stage01, ", unknown.Errors);
+        Assert.Equal("", unknown.Output);
+    }
+
     [Theory]
     [InlineData("no assets folder", "HoleTown: no assets folder beside the executable (looked for ")]
     [InlineData("no build list", "HoleTown: the content folder ")]

@@ -92,6 +92,12 @@ public class OptionsTests
     [InlineData("--validate --autoplay", "--autoplay has no effect with --validate")]
     [InlineData("--headless --validate --frames 5", "--frames has no effect with --validate")]
     [InlineData("--validate --seed 3", "--seed has no effect with --validate")]
+    [InlineData("--verify stage01 --scene stage02", "--scene has no effect with --verify")]
+    [InlineData("--verify stage01 --data-dir x", "--data-dir has no effect with --verify")]
+    [InlineData("--verify stage01 --validate", "--verify and --validate are different runs")]
+    [InlineData("--seeds 3", "--seeds has no effect without --verify")]
+    [InlineData("--headless --tries 2", "--tries has no effect without --verify")]
+    [InlineData("--verify stage01 --seeds 0", "--seeds needs a whole number from 1")]
     public void AModeWithWhatItIgnores_OrANumberThatIsNotFinite_IsRefused(string args, string message)
     {
         var (options, error) = Options.Parse(args.Split(' '));
@@ -103,6 +109,7 @@ public class OptionsTests
     [InlineData("--headless --seconds 0.5 --screenshot-every 2")]
     [InlineData("--autoplay=direct --scene stage01")]
     [InlineData("--validate --headless")]
+    [InlineData("--verify stage01 --seed 3 --seeds 2 --tries 4 --headless")]
     [InlineData("--validate --scene stage01 --help")]
     [InlineData("--help --frames x")]
     [InlineData("--headless --headless --validate --validate")]

@@ -20,6 +20,9 @@ public sealed class StageRecord
     public float TimeLeftShare => Limit > 0f ? TimeLeft / Limit : 0f;
 }
 
+/// <summary>One object still standing when a play ended: its kind ("Car") and where it stood on the ground.</summary>
+public readonly record struct LeftObject(string Kind, float X, float Z);
+
 /// <summary>
 /// Plays the campaign from the title on a fresh save, with the player model: every stage in order, through the
 /// game's own scene changes, so that what a failed try carries over and what a clear starts afresh are the
@@ -42,7 +45,12 @@ public sealed class Campaign
     /// Plays until <paramref name="lastStage"/> is cleared or a stage is not cleared in its tries; one record per
     /// stage reached. <paramref name="progress"/> hears of every try as it starts.
     /// </summary>
-    public List<StageRecord> Play(string firstScene, string lastStage, Action<string>? progress = null)
+    /// <remarks>
+    /// <paramref name="ranOut"/> hears of every try that runs out, with what stood when its play ended;
+    /// <paramref name="cancel"/> is looked at every frame.
+    /// </remarks>
+    public List<StageRecord> Play(string firstScene, string lastStage, Action<string>? progress = null,
+        Action<StageRecord, IReadOnlyList<LeftObject>>? ranOut = null, CancellationToken cancel = default)
     {
         var records = new List<StageRecord>();
         StageRecord? current = null;
@@ -51,6 +59,7 @@ public sealed class Campaign
         int levelsAtArrival = 0, coinsAtStart = 0, itemsHeld = 0;
         bool started = false;
         string leftAtEnd = "";
+        List<LeftObject> standing = [];
         // each try of a stage gets the game's random draws of its own, from the run's seed, the stage and the
         // how-manieth try it is, as the player model does for its own: a change to one stage's content leaves
         // the others' draws (the reward bar's layout among them) as they were
@@ -62,6 +71,7 @@ public sealed class Campaign
         double played = 0;
         while (played < budget)
         {
+            cancel.ThrowIfCancellationRequested();
             _host.Step();
             played += Time.unscaledDeltaTime;
             var gm = GameManager.Find();
@@ -96,7 +106,11 @@ public sealed class Campaign
                 progress?.Invoke($"{record.Stage} try {record.Tries}");
             }
             if (started && last == IoPartState.TimeupRevive && io.state == IoPartState.Play) record.Revives++;
-            if (started && last == IoPartState.Play && io.state != IoPartState.Play) leftAtEnd = Left(io);
+            if (started && last == IoPartState.Play && io.state != IoPartState.Play)
+            {
+                standing = Standing(io);
+                leftAtEnd = Left(standing);
+            }
             if (started && last == IoPartState.Play)
             {
                 int held = io.itemTime + io.itemSpeed + io.itemSize;
@@ -115,6 +129,7 @@ public sealed class Campaign
                 }
                 else
                 {
+                    ranOut?.Invoke(record, standing);
                     progress?.Invoke($"{record.Stage} try {record.Tries}: time up at {100 * io.dropItems / Math.Max(1, io.allItems)} %, left {leftAtEnd}");
                     if (record.Tries >= _maxTries) break;
                 }
@@ -134,9 +149,17 @@ public sealed class Campaign
     }
 
     /// <summary>What still stands when a play ends, by kind and count, for the author's eye: "Car ×2, Bench".</summary>
-    private static string Left(IoPart io)
+    private static string Left(List<LeftObject> standing)
     {
         var kinds = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var o in standing) kinds[o.Kind] = kinds.GetValueOrDefault(o.Kind) + 1;
+        return kinds.Count == 0 ? "nothing" : string.Join(", ", kinds.Select(k => k.Value == 1 ? k.Key : $"{k.Key} ×{k.Value}"));
+    }
+
+    /// <summary>Every object of the stage still in play, by its kind (its name without the scene's numbering) and place.</summary>
+    private static List<LeftObject> Standing(IoPart io)
+    {
+        var standing = new List<LeftObject>();
         foreach (var d in io.placedItems)
         {
             if (d == null || d.state != DropdNumber.State.Play) continue;
@@ -144,8 +167,9 @@ public sealed class Campaign
             name = name.TrimStart('_');
             int cut = name.IndexOfAny([' ', '(']);
             if (cut > 0) name = name[..cut];
-            kinds[name] = kinds.GetValueOrDefault(name) + 1;
+            var at = d.transform.position;
+            standing.Add(new LeftObject(name, at.X, at.Z));
         }
-        return kinds.Count == 0 ? "nothing" : string.Join(", ", kinds.Select(k => k.Value == 1 ? k.Key : $"{k.Key} ×{k.Value}"));
+        return standing;
     }
 }
