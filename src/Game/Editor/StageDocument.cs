@@ -294,9 +294,9 @@ public sealed class StageDocument
     public void Save(Action<string>? log = null)
     {
         log ??= Debug.Log;
+        bool detach = IsGenerated && _text.Text != _opened;
+        if (detach) MarkHandMade();
         var text = _text.Text;
-        bool detach = IsGenerated && text != _opened;
-        if (detach) text = HandMadeHeader(text);
         WriteText(Path.Combine(Root, "assets", "scenes", Name + ".yaml"), text);
         log($"editor: wrote {RelativePath} ({ObjectList().Count} objects)");
         if (IsNew)
@@ -319,15 +319,16 @@ public sealed class StageDocument
         DataFile.WriteWhole(path, new UTF8Encoding(false).GetBytes(text));
     }
 
-    private static string HandMadeHeader(string text)
+    /// <summary>Turns the generated scene's header note into a hand-made one (an edit like any other).</summary>
+    private void MarkHandMade()
     {
+        var text = _text.Text;
         int at = text.IndexOf(GeneratedHeader, StringComparison.Ordinal);
-        if (at < 0) return text;
+        if (at < 0) return;
         int end = text.IndexOf('\n', at);
         end = end < 0 ? text.Length : text.IndexOf('\n', end + 1);     // the note takes two lines
         end = end < 0 ? text.Length : end + 1;
-        var nl = text.Contains("\r\n", StringComparison.Ordinal) ? "\r\n" : "\n";
-        return text[..at] + "# Made by hand from what tools/StageGen wrote; stages.yaml no longer describes it." + nl + text[end..];
+        Edit(() => _text.Replace(at, end - at, "# Made by hand from what tools/StageGen wrote; stages.yaml no longer describes it." + _text.NewLine));
     }
 
     private void AddToBuildList()
