@@ -61,6 +61,16 @@ public static partial class DataFile
         return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 
+    /// <summary>The whole file, or null when it is longer than <paramref name="maxBytes"/> (read no further than one byte past that).</summary>
+    public static byte[]? ReadAtMost(string path, int maxBytes)
+    {
+        using var stream = OpenRead(path);
+        var buffer = new byte[maxBytes + 1];
+        int length = 0, read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
+        return length > maxBytes ? null : buffer[..length];
+    }
+
     /// <summary>
     /// Writes the file whole through "NAME.tmp", flushed to the disk and then renamed over it, so that a run killed
     /// while writing leaves the old file as it was. On a failure (thrown for the caller to tell) the temporary file

@@ -224,14 +224,7 @@ public sealed class DesktopSettings
     }
 
     /// <summary>The whole file, or null when it is longer than a settings file can be (read no further than that).</summary>
-    private static byte[]? ReadSmall(string path)
-    {
-        using var stream = DataFile.OpenRead(path);
-        var buffer = new byte[MaxBytes + 1];
-        int length = 0, read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
-        return length > MaxBytes ? null : buffer[..length];
-    }
+    private static byte[]? ReadSmall(string path) => DataFile.ReadAtMost(path, MaxBytes);
 
     /// <summary>Moves an unreadable file aside under the next free number and drops the oldest copies past the kept count; false when it cannot be moved.</summary>
     private static bool KeepAside(string path, string problem)

@@ -226,12 +226,5 @@ public sealed class BestClears
     }
 
     /// <summary>The whole file, or null when it is longer than a ghost file can be (read no further than that).</summary>
-    private static byte[]? ReadSmall(string path)
-    {
-        using var stream = DataFile.OpenRead(path);
-        var buffer = new byte[MaxBytes + 1];
-        int length = 0, read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
-        return length > MaxBytes ? null : buffer[..length];
-    }
+    private static byte[]? ReadSmall(string path) => DataFile.ReadAtMost(path, MaxBytes);
 }
