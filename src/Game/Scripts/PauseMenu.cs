@@ -82,6 +82,7 @@ public class PauseMenu : Script
         _timeScaleBefore = Time.timeScale;
         Time.timeScale = 0f;
         _panel.SetActive(true);
+        FitToPlace();
         _shown = -1;
         ShowSwitches();
         Debug.Log("pause");
@@ -137,6 +138,24 @@ public class PauseMenu : Script
     {
         _gm.SaveData.Save();
         Debug.Log("the window was closed: save written");
+    }
+
+    /// <summary>
+    /// The ghost races a stage's best clear, so its switch shows in a stage only: in the town the panel closes
+    /// up over it, QUIT taking its place.
+    /// </summary>
+    private void FitToPlace()
+    {
+        var panel = _panel!.transform.Find("Panel");
+        var ghost = panel?.Find("Ghost");
+        if (panel is not RectTransform box || ghost is not RectTransform ghostRect || panel.Find("Quit") is not RectTransform quit
+            || panel.Find("Fullscreen") is not RectTransform above) return;
+        bool stage = Place() == SceneType.IoPart;
+        if (ghost.gameObject.activeSelf == stage) return;
+        float step = ghostRect.anchoredPosition.Y - above.anchoredPosition.Y;   // one button's room, down the panel
+        ghost.gameObject.SetActive(stage);
+        quit.anchoredPosition = new Vector2(quit.anchoredPosition.X, quit.anchoredPosition.Y + (stage ? step : -step));
+        box.sizeDelta = new Vector2(box.sizeDelta.X, box.sizeDelta.Y + (stage ? -step : step));
     }
 
     /// <summary>The switches' labels, written only when a switch changed.</summary>

@@ -129,6 +129,25 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void InTheTown_ThePanelHasNoGhostSwitch_AndQuitTakesItsPlace()
+    {
+        using var host = Open("City01", out var gm);
+        var ghost = host.FindInactive("GameManager/Canvas/Pause/Panel/Ghost");
+        var quit = (RectTransform)host.FindInactive("GameManager/Canvas/Pause/Panel/Quit").transform;
+        Tap(host, "P");
+        Assert.False(ghost.activeSelf);
+        Assert.Equal(-870f, quit.anchoredPosition.Y);
+        Tap(host, "P");
+
+        // a stage's panel has it again, QUIT below it
+        host.LoadScene("stage01");
+        host.StepFrames(2);
+        Tap(host, "Escape");
+        Assert.True(ghost.activeInHierarchy);
+        Assert.Equal(-1040f, quit.anchoredPosition.Y);
+    }
+
+    [Fact]
     public void PauseOverTheItemShop_LeavesTheShopsStopInPlace()
     {
         using var host = Open("stage01", out var gm);
