@@ -7,4 +7,12 @@ namespace HoleTown.Game;
 public static class GameAssembly
 {
     public static System.Reflection.Assembly Assembly => typeof(GameAssembly).Assembly;
+
+    /// <summary>Names the game's components and the platform's to a host's options, as every host of the game needs.</summary>
+    public static HostOptions WithGame(this HostOptions options)
+    {
+        options.ComponentAssemblies.Add(Assembly);
+        options.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
+        return options;
+    }
 }

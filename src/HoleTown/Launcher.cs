@@ -4,6 +4,7 @@ using HoleTown.Engine.Content;
 using HoleTown.Engine.Core;
 using HoleTown.Engine.Hosting;
 using HoleTown.Engine.Hosting.Recording;
+using HoleTown.Game;
 
 namespace HoleTown;
 
@@ -78,9 +79,7 @@ internal static class Launcher
             LockDataFolder = !options.Validate,
             CollectAfterSceneLoad = !options.Validate,
             LogLinesKept = 1000,   // the lines go to Player.log; memory keeps only the latest
-        };
-        hostOptions.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
-        hostOptions.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
+        }.WithGame();
         bool windowed = !options.Headless && !options.Validate;
         if (windowed)
         {

@@ -1,4 +1,5 @@
 using HoleTown.Engine.Hosting;
+using HoleTown.Game;
 
 namespace HoleTown.Tools.Balance;
 
@@ -13,9 +14,7 @@ internal static class ReportHost
 
     public static GameHost Quiet(string dataDir, int seed)
     {
-        var options = new HostOptions { DataPath = dataDir, Seed = seed, LogToConsole = false, LogToFile = false };
-        options.ComponentAssemblies.Add(HoleTown.Game.GameAssembly.Assembly);
-        options.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
+        var options = new HostOptions { DataPath = dataDir, Seed = seed, LogToConsole = false, LogToFile = false }.WithGame();
         return new GameHost(options);
     }
 

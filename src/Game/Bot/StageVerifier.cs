@@ -235,9 +235,7 @@ public sealed class StageVerifier
             : Directory.CreateTempSubdirectory("holetown-verify-").FullName;
         try
         {
-            var options = new HostOptions { AssetsPath = _assets, DataPath = data, Seed = seed, LogToConsole = false, LogToFile = false };
-            options.ComponentAssemblies.Add(GameAssembly.Assembly);
-            options.ComponentAssemblies.Add(HoleTown.Platform.PlatformAssembly.Assembly);
+            var options = new HostOptions { AssetsPath = _assets, DataPath = data, Seed = seed, LogToConsole = false, LogToFile = false }.WithGame();
             using var host = new GameHost(options);
             use(host);
         }
